@@ -1,0 +1,126 @@
+using System.Collections;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. The world calls its hooks: creation, enable,
+/// first frame, every frame, after every frame, disable, destruction and physics contacts. A hook
+/// that throws is logged with its object and component, and the frame goes on.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+    private bool enabled = true;
+
+    internal bool Created;
+    internal bool HookEnabled;
+    internal bool FirstFrameDone;
+    internal bool FirstFrameQueued;
+    internal bool DestroyRequested;
+
+    /// <summary>The object this component is on.</summary>
+    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not on a scene object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public World World => SceneObject.World;
+
+    /// <summary>The object's name.</summary>
+    public string Name => SceneObject.Name;
+
+    /// <summary>True once the component (or its object) is gone.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>A disabled component gets no frame hooks; its object stays as it is.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (owner is not null) owner.World.Refresh(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && owner is not null && owner.ActiveInHierarchy;
+
+    public GameTime Time => World.Time;
+
+    public InputState Input => World.Input;
+
+    public Log Log => World.Log;
+
+    public SceneList Scenes => World.Scenes;
+
+    public RandomSource Random => World.Random;
+
+    public DebugDraw Debug => World.Debug;
+
+    public Screen Screen => World.Screen;
+
+    internal void Attach(SceneObject obj)
+    {
+        if (owner is not null) throw new InvalidOperationException($"{GetType().Name} is already on {owner.Name}.");
+        owner = obj;
+    }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>Starts a timed routine; its first step runs at once, inside this call.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    /// <summary>Starts the routine method named <paramref name="methodName"/> with at most one argument.</summary>
+    public Routine StartRoutine(string methodName, object? argument = null) => World.Routines.Start(this, methodName, argument);
+
+    /// <summary>Stops one routine of this component (none does nothing).</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && routine.Owner == this) routine.Stop();
+    }
+
+    /// <summary>Stops every routine this component started.</summary>
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    /// <summary>Once, when the object is first active in the hierarchy.</summary>
+    protected internal virtual void OnCreated() { }
+
+    /// <summary>Each time the component becomes enabled and active.</summary>
+    protected internal virtual void OnEnabled() { }
+
+    /// <summary>Once, in the frame after it was first enabled, before its first <see cref="OnFrame"/>.</summary>
+    protected internal virtual void OnFirstFrame() { }
+
+    /// <summary>Every frame while enabled and active.</summary>
+    protected internal virtual void OnFrame() { }
+
+    /// <summary>Every frame after all <see cref="OnFrame"/> steps and routines.</summary>
+    protected internal virtual void OnAfterFrame() { }
+
+    /// <summary>Each time the component stops being enabled and active.</summary>
+    protected internal virtual void OnDisabled() { }
+
+    /// <summary>Once, when the component or its object is destroyed (only if it was created).</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>A collider entered a trigger of this object, or this object's collider entered a trigger.</summary>
+    protected internal virtual void OnTriggerEntered(Collider other) { }
+
+    /// <summary>A collider left a trigger of this object, or this object's collider left a trigger.</summary>
+    protected internal virtual void OnTriggerExited(Collider other) { }
+
+    /// <summary>A collision of this object with another began.</summary>
+    protected internal virtual void OnCollisionEntered(Collision collision) { }
+
+    /// <summary>A collision of this object with another ended.</summary>
+    protected internal virtual void OnCollisionExited(Collision collision) { }
+
+    public override string ToString() => owner is null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// A shape that takes part in physics contacts and ray casts. Its layer is its object's layer.
+/// Concrete shapes live with the physics.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>A trigger reports overlaps and never pushes anything.</summary>
+    public bool isTrigger;
+}
+
+/// <summary>What the physics reports of a collision: the other party and where they touched.</summary>
+public sealed class Collision
+{
+    public Collision(Collider collider, Collider otherCollider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        Collider = collider;
+        OtherCollider = otherCollider;
+        Point = point;
+        Normal = normal;
+        RelativeVelocity = relativeVelocity;
+    }
+
+    /// <summary>The collider of the object that receives the report.</summary>
+    public Collider Collider { get; }
+
+    /// <summary>The other party's collider.</summary>
+    public Collider OtherCollider { get; }
+
+    /// <summary>The other party's object.</summary>
+    public SceneObject SceneObject => OtherCollider.SceneObject;
+
+    /// <summary>A contact point in world space.</summary>
+    public Vector3 Point { get; }
+
+    /// <summary>The contact normal, pointing from the other party towards the receiver.</summary>
+    public Vector3 Normal { get; }
+
+    /// <summary>Velocity of the other party relative to the receiver when they met, m/s.</summary>
+    public Vector3 RelativeVelocity { get; }
+}

@@ -1,0 +1,32 @@
+namespace Fizzbottle.Engine;
+
+/// <summary>Marks a non-public field that level data sets, like a public field.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class LevelDataAttribute : Attribute;
+
+/// <summary>Marks a public field as run-time state: level data never reads or writes it, and a copy starts it afresh.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RunTimeAttribute : Attribute;
+
+/// <summary>The allowed range of a number field, shown by the level check and the reference.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ValueRangeAttribute(float min, float max) : Attribute
+{
+    public float Min { get; } = min;
+
+    public float Max { get; } = max;
+}
+
+/// <summary>A short help text for a level-data field.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class TooltipAttribute(string text) : Attribute
+{
+    public string Text { get; } = text;
+}
+
+/// <summary>The heading a level-data field is shown under; it applies to the fields after it too.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class GroupAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}

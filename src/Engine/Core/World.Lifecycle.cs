@@ -1,0 +1,238 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Fizzbottle.Engine;
+
+public sealed partial class World
+{
+    private static readonly ConcurrentDictionary<Type, HookSet> Hooks = new();
+
+    private readonly List<Component> frameComponents = [];
+    private readonly List<Component> afterFrameComponents = [];
+    private readonly List<Component> firstFrameQueue = [];
+    private readonly List<SceneObject> pendingObjectDestroys = [];
+    private readonly List<Component> pendingComponentDestroys = [];
+    private readonly List<SceneObject> deferredRoots = [];
+    private int deferDepth;
+    private int removedFromFrameLists;
+
+    [Flags]
+    private enum HookSet
+    {
+        None = 0,
+        Frame = 1,
+        AfterFrame = 2,
+    }
+
+    /// <summary>
+    /// While the returned scope is open, new objects and components wait for their creation hooks;
+    /// closing it runs them depth-first in document order, so a whole scene is wired before any
+    /// component wakes.
+    /// </summary>
+    public IDisposable DeferCreation()
+    {
+        deferDepth++;
+        return new CreationScope(this);
+    }
+
+    private sealed class CreationScope(World world) : IDisposable
+    {
+        private bool closed;
+
+        public void Dispose()
+        {
+            if (closed) return;
+            closed = true;
+            world.EndDeferral();
+        }
+    }
+
+    private void EndDeferral()
+    {
+        if (--deferDepth > 0) return;
+        SceneObject[] pending = deferredRoots.ToArray();
+        deferredRoots.Clear();
+        foreach (SceneObject obj in pending)
+        {
+            if (!obj.IsDestroyed) RefreshTree(obj);
+        }
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (deferDepth > 0)
+        {
+            NoteDeferred(component.SceneObject);
+            return;
+        }
+        Refresh(component);
+    }
+
+    internal void OnHierarchyChanged(SceneObject obj)
+    {
+        if (deferDepth > 0)
+        {
+            NoteDeferred(obj);
+            return;
+        }
+        RefreshTree(obj);
+    }
+
+    private void NoteDeferred(SceneObject obj)
+    {
+        for (Transform? t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (deferredRoots.Contains(t.SceneObject)) return;
+        }
+        deferredRoots.RemoveAll(r => r.Transform.IsChildOf(obj.Transform));
+        deferredRoots.Add(obj);
+    }
+
+    /// <summary>Brings the hooks of an object and everything below it in line with their active state, depth-first.</summary>
+    private void RefreshTree(SceneObject obj)
+    {
+        if (!IsPlaying) return;
+        Component[] own = [.. obj.Components];
+        foreach (Component c in own) Refresh(c);
+        if (!obj.ActiveInHierarchy) StopRoutinesOf(obj);
+        Transform[] children = [.. obj.Transform.Children];
+        foreach (Transform child in children)
+        {
+            if (child.Parent == obj.Transform) RefreshTree(child.SceneObject);
+        }
+    }
+
+    private void StopRoutinesOf(SceneObject obj)
+    {
+        foreach (Component c in obj.Components) Routines.StopAll(c);
+    }
+
+    /// <summary>Runs the creation, enable or disable hook that a component's state now calls for.</summary>
+    internal void Refresh(Component c)
+    {
+        if (!IsPlaying || deferDepth > 0 || c.IsDestroyed) return;
+        SceneObject obj = c.SceneObject;
+        if (!obj.ActiveInHierarchy)
+        {
+            if (c.HookEnabled) Disable(c);
+            return;
+        }
+        if (!c.Created)
+        {
+            c.Created = true;
+            HookSet hooks = Hooks.GetOrAdd(c.GetType(), FindHooks);
+            if ((hooks & HookSet.Frame) != 0) frameComponents.Add(c);
+            if ((hooks & HookSet.AfterFrame) != 0) afterFrameComponents.Add(c);
+            Call(c, static x => x.OnCreated(), nameof(Component.OnCreated));
+            if (c.IsDestroyed || !obj.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.HookEnabled)
+        {
+            c.HookEnabled = true;
+            if (!c.FirstFrameDone && !c.FirstFrameQueued)
+            {
+                c.FirstFrameQueued = true;
+                firstFrameQueue.Add(c);
+            }
+            Call(c, static x => x.OnEnabled(), nameof(Component.OnEnabled));
+        }
+        else if (!c.Enabled && c.HookEnabled)
+        {
+            Disable(c);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        c.HookEnabled = false;
+        Call(c, static x => x.OnDisabled(), nameof(Component.OnDisabled));
+    }
+
+    private static HookSet FindHooks(Type type)
+    {
+        HookSet set = HookSet.None;
+        if (Overrides(type, nameof(Component.OnFrame))) set |= HookSet.Frame;
+        if (Overrides(type, nameof(Component.OnAfterFrame))) set |= HookSet.AfterFrame;
+        return set;
+    }
+
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    internal void Call(Component c, Action<Component> hook, string hookName)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, c, hookName);
+        }
+    }
+
+    /// <summary>Logs an exception from game code with the object and component it came from.</summary>
+    public void ReportException(Exception ex, Component? component, string where, SceneObject? obj = null)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        SceneObject? target = component?.SceneObject ?? obj;
+        string who = target is null ? "" : $" on {target.Path}";
+        string type = component is null ? "" : $" ({component.GetType().Name})";
+        Log.Error($"{ex.GetType().Name} in {where}{who}{type}: {ex.Message}\n{ex.StackTrace}", target);
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var tree = obj.Transform.Descendants(includeSelf: true);
+        foreach (Transform t in tree)
+        {
+            foreach (Component c in t.SceneObject.Components)
+            {
+                if (c.HookEnabled) Disable(c);
+            }
+        }
+        foreach (Transform t in tree)
+        {
+            foreach (Component c in t.SceneObject.Components) FinishComponent(c);
+        }
+        foreach (Transform t in tree)
+        {
+            t.SceneObject.IsDestroyed = true;
+        }
+        obj.Transform.DetachForDestroy();
+    }
+
+    internal void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.HookEnabled) Disable(c);
+        FinishComponent(c);
+        c.SceneObject.RemoveComponentEntry(c);
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Routines.StopAll(c);
+        if (c.Created) Call(c, static x => x.OnDestroyed(), nameof(Component.OnDestroyed));
+        c.IsDestroyed = true;
+        removedFromFrameLists++;
+    }
+
+    private void RunEndOfFrameDestroys()
+    {
+        // Destroys asked for by destroy hooks run in the same pass.
+        for (int i = 0; i < pendingComponentDestroys.Count; i++) DestroyNow(pendingComponentDestroys[i]);
+        pendingComponentDestroys.Clear();
+        for (int i = 0; i < pendingObjectDestroys.Count; i++) DestroyNow(pendingObjectDestroys[i]);
+        pendingObjectDestroys.Clear();
+        if (removedFromFrameLists > 0)
+        {
+            frameComponents.RemoveAll(static c => c.IsDestroyed);
+            afterFrameComponents.RemoveAll(static c => c.IsDestroyed);
+            firstFrameQueue.RemoveAll(static c => c.IsDestroyed);
+            removedFromFrameLists = 0;
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// One running game: its scene objects, clock, input, log, random numbers, routines and systems.
+/// Nothing is global, so many worlds can run side by side in one process.
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<SceneObject> roots = [];
+    private readonly List<WorldSystem> systems = [];
+    private readonly Dictionary<Type, WorldSystem> systemsByType = [];
+
+    public World(ulong randomSeed = 0x5EED_F122_B077_1Eu)
+    {
+        Time = new GameTime();
+        Input = new InputState();
+        Log = new Log(() => Time.FrameCount);
+        Random = new RandomSource(randomSeed);
+        Debug = new DebugDraw(() => (float)Time.UnscaledTime);
+        Scenes = new SceneList(this);
+        Screen = new Screen();
+        Routines = new RoutineScheduler(this);
+    }
+
+    public GameTime Time { get; }
+
+    public InputState Input { get; }
+
+    public Log Log { get; }
+
+    public RandomSource Random { get; }
+
+    public DebugDraw Debug { get; }
+
+    public SceneList Scenes { get; }
+
+    public Screen Screen { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>
+    /// True while the game plays: hooks run and destroys wait for the end of the frame. False while
+    /// a level is being edited: no hooks run and destroys happen at once.
+    /// </summary>
+    public bool IsPlaying { get; set; } = true;
+
+    /// <summary>The root objects of the scene, in order.</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>The system of type <typeparamref name="T"/>, made on first use.</summary>
+    public T GetSystem<T>() where T : WorldSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out WorldSystem? found)) return (T)found;
+        var made = new T { world = this };
+        systemsByType[typeof(T)] = made;
+        systems.Add(made);
+        made.OnAttached();
+        return made;
+    }
+
+    /// <summary>The system of type <typeparamref name="T"/> if it was made, else none.</summary>
+    public T? FindSystem<T>() where T : WorldSystem =>
+        systemsByType.TryGetValue(typeof(T), out WorldSystem? found) ? (T)found : null;
+
+    /// <summary>Makes an empty, active object under <paramref name="parent"/> (none: a root) at the parent's origin.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var obj = new SceneObject(this, name);
+        if (parent is null) roots.Add(obj);
+        else obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        return obj;
+    }
+
+    /// <summary>The object at a "/"-separated path of names from a root, or none.</summary>
+    public SceneObject? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string[] parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (SceneObject root in roots)
+        {
+            if (root.Name != parts[0] || root.IsDestroyed) continue;
+            if (parts.Length == 1) return root;
+            Transform? found = root.Transform.Find(parts[1]);
+            if (found is not null) return found.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>Every live object with the given tag, in scene order.</summary>
+    public List<SceneObject> FindWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (SceneObject root in roots)
+        {
+            foreach (Transform t in root.Transform.Descendants(includeSelf: true))
+            {
+                if (t.SceneObject.CompareTag(tag)) list.Add(t.SceneObject);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Copies <paramref name="template"/> with all its components and children, as a child of
+    /// <paramref name="parent"/> at a world position and rotation. Level-data fields are copied in
+    /// their current state, references inside the copy point at the copy's parts, and run-time
+    /// state starts afresh; the copy's creation hooks run if it is active.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent, Vector3 position, Quaternion rotation)
+    {
+        SceneObject copy = Instantiate(template, parent);
+        copy.Transform.SetPositionAndRotation(position, rotation);
+        return copy;
+    }
+
+    /// <summary>Copies <paramref name="template"/> under <paramref name="parent"/>, keeping its local placement.</summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed) throw new ArgumentException("A destroyed object cannot be copied.", nameof(template));
+        SceneObject copy;
+        using (DeferCreation())
+        {
+            copy = new ObjectCopier().Copy(template, this, parent);
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// Destroys an object with its children and components: at the end of the frame while
+    /// playing, at once while editing.
+    /// </summary>
+    public void Destroy(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.IsDestroyed || obj.DestroyRequested) return;
+        if (!IsPlaying)
+        {
+            DestroyNow(obj);
+            return;
+        }
+        obj.DestroyRequested = true;
+        pendingObjectDestroys.Add(obj);
+    }
+
+    /// <summary>Destroys one component: at the end of the frame while playing, at once while editing.</summary>
+    public void Destroy(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.IsDestroyed || component.DestroyRequested) return;
+        if (!IsPlaying)
+        {
+            DestroyNow(component);
+            return;
+        }
+        component.DestroyRequested = true;
+        pendingComponentDestroys.Add(component);
+    }
+
+    internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
+
+    internal void AddRoot(SceneObject obj) => roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal void MoveRoot(SceneObject obj, int index)
+    {
+        roots.Remove(obj);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+    }
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// What the input devices showed in one frame: the pointer in pixels from the bottom-left, whether
+/// its primary button is down, and the keys held. A press and release that both happened inside one
+/// poll are kept as <see cref="PointerTapped"/>, so a quick click is never lost.
+/// </summary>
+public readonly record struct InputFrame(Vector2 Pointer, bool PointerDown, KeySet Keys, bool PointerTapped = false);
+
+/// <summary>Supplies one <see cref="InputFrame"/> per frame.</summary>
+public interface IInputSource
+{
+    /// <summary>The input of the frame about to run.</summary>
+    InputFrame Sample(long frame);
+}

@@ -1,0 +1,75 @@
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// The build list: scenes by index, and which one is active. A load asked for during a frame
+/// replaces the scene at the end of that frame.
+/// </summary>
+public sealed class SceneList
+{
+    private readonly List<(string Name, Action<World> Build)> scenes = [];
+    private readonly World world;
+
+    internal SceneList(World world) => this.world = world;
+
+    /// <summary>Number of scenes in the build list.</summary>
+    public int Count => scenes.Count;
+
+    /// <summary>Build index of the active scene, or −1 before any scene was loaded.</summary>
+    public int ActiveIndex { get; internal set; } = -1;
+
+    /// <summary>Name of the active scene, or empty.</summary>
+    public string ActiveName => ActiveIndex >= 0 && ActiveIndex < scenes.Count ? scenes[ActiveIndex].Name : string.Empty;
+
+    /// <summary>The index asked for by <see cref="Load(int)"/> this frame, or −1.</summary>
+    public int PendingIndex { get; private set; } = -1;
+
+    /// <summary>Name of a scene by index.</summary>
+    public string NameOf(int index) => scenes[index].Name;
+
+    /// <summary>The index of the scene called <paramref name="name"/>, or −1.</summary>
+    public int IndexOf(string name) => scenes.FindIndex(s => s.Name == name);
+
+    /// <summary>Appends a scene: <paramref name="build"/> makes its objects in the given world.</summary>
+    public int Add(string name, Action<World> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        scenes.Add((name, build));
+        return scenes.Count - 1;
+    }
+
+    /// <summary>Removes every scene from the build list (the active scene stays loaded).</summary>
+    public void Clear()
+    {
+        scenes.Clear();
+        PendingIndex = -1;
+    }
+
+    /// <summary>Asks for the scene at <paramref name="index"/>; it replaces the current scene at the end of the frame.</summary>
+    public void Load(int index)
+    {
+        if (index < 0 || index >= scenes.Count)
+        {
+            world.Log.Error($"Scene index {index} is not in the build list ({scenes.Count} scenes)");
+            return;
+        }
+        PendingIndex = index;
+    }
+
+    /// <summary>Asks for the scene called <paramref name="name"/>.</summary>
+    public void Load(string name)
+    {
+        int index = IndexOf(name);
+        if (index < 0) world.Log.Error($"Scene {name} is not in the build list");
+        else PendingIndex = index;
+    }
+
+    internal int TakePending()
+    {
+        int index = PendingIndex;
+        PendingIndex = -1;
+        return index;
+    }
+
+    internal Action<World> BuilderOf(int index) => scenes[index].Build;
+}
