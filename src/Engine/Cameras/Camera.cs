@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// A camera looking along its transform's +z, x right and y up (left-handed). Converts between
+/// screen pixels (origin bottom-left), the 0 … 1 viewport and the world. Its aspect follows the
+/// world's screen size.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>What extra buffers the camera asks the renderer for.</summary>
+    [Flags]
+    public enum DepthTextureMode
+    {
+        None = 0,
+        Depth = 1,
+        DepthNormals = 2,
+    }
+
+    [Tooltip("Vertical field of view in degrees")]
+    [ValueRange(1f, 179f)]
+    public float fieldOfView = 60f;
+
+    [ValueRange(0.001f, 1000f)]
+    public float nearClipPlane = 0.3f;
+
+    [ValueRange(0.01f, 100000f)]
+    public float farClipPlane = 1000f;
+
+    public bool orthographic;
+
+    [Tooltip("Half the view's height in world units, when orthographic")]
+    public float orthographicSize = 5f;
+
+    [Tooltip("Top and bottom colours of the backdrop")]
+    public Color backgroundTop = new(0.55f, 0.78f, 0.96f, 1f);
+
+    public Color backgroundBottom = new(0.98f, 0.86f, 0.93f, 1f);
+
+    /// <summary>Buffers the renderer is asked for (the renderer may ignore them).</summary>
+    [RunTime]
+    public DepthTextureMode depthTextureMode;
+
+    /// <summary>Width ÷ height of the screen.</summary>
+    public float Aspect => Screen.Aspect;
+
+    /// <summary>World to camera space: the inverse of the camera's position and rotation (scale ignored).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            Matrix4x4 camToWorld = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            return Matrix4x4.Invert(camToWorld, out Matrix4x4 view) ? view : Matrix4x4.Identity;
+        }
+    }
+
+    private float HalfHeightAtUnitDepth => MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+
+    /// <summary>Screen pixels to viewport 0 … 1 (z is kept).</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / Screen.Width, screen.Y / Screen.Height, screen.Z);
+
+    /// <summary>Viewport 0 … 1 to screen pixels (z is kept).</summary>
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * Screen.Width, viewport.Y * Screen.Height, viewport.Z);
+
+    /// <summary>A viewport point at depth z (distance along the camera's forward) to the world.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float nx = viewport.X * 2f - 1f, ny = viewport.Y * 2f - 1f;
+        Vector3 local = orthographic
+            ? new Vector3(nx * orthographicSize * Aspect, ny * orthographicSize, viewport.Z)
+            : new Vector3(nx * viewport.Z * HalfHeightAtUnitDepth * Aspect, ny * viewport.Z * HalfHeightAtUnitDepth, viewport.Z);
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    }
+
+    /// <summary>A screen point (x, y in pixels, z the depth along the camera's forward) to the world.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    /// <summary>A world point to the viewport, with z its depth along the camera's forward.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        Vector3 local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        if (orthographic)
+            return new Vector3((local.X / (orthographicSize * Aspect) + 1f) * 0.5f, (local.Y / orthographicSize + 1f) * 0.5f, local.Z);
+        float z = local.Z == 0f ? 1e-6f : local.Z;
+        float h = HalfHeightAtUnitDepth;
+        return new Vector3((local.X / (z * h * Aspect) + 1f) * 0.5f, (local.Y / (z * h) + 1f) * 0.5f, local.Z);
+    }
+
+    /// <summary>A world point to screen pixels, with z its depth along the camera's forward.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    /// <summary>The ray from the near plane through a screen point, in world space.</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        Vector3 vp = ScreenToViewportPoint(screen);
+        if (orthographic)
+        {
+            Vector3 origin = ViewportToWorldPoint(vp with { Z = nearClipPlane });
+            return new Ray(origin, Transform.Forward);
+        }
+        Vector3 near = ViewportToWorldPoint(vp with { Z = nearClipPlane });
+        Vector3 far = ViewportToWorldPoint(vp with { Z = 1f + nearClipPlane });
+        return new Ray(near, MathX.NormalizeOrZero(far - near));
+    }
+
+    /// <summary>The ray through a screen point given in 2D pixels.</summary>
+    public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
+}
