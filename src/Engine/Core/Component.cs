@@ -89,38 +89,60 @@ public abstract class Component
     /// <summary>Stops every routine this component started.</summary>
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
+    internal void RunCreated() => OnCreated();
+
+    internal void RunEnabled() => OnEnabled();
+
+    internal void RunFirstFrame() => OnFirstFrame();
+
+    internal void RunFrame() => OnFrame();
+
+    internal void RunAfterFrame() => OnAfterFrame();
+
+    internal void RunDisabled() => OnDisabled();
+
+    internal void RunDestroyed() => OnDestroyed();
+
+    internal void RunTriggerEntered(Collider other) => OnTriggerEntered(other);
+
+    internal void RunTriggerExited(Collider other) => OnTriggerExited(other);
+
+    internal void RunCollisionEntered(Collision collision) => OnCollisionEntered(collision);
+
+    internal void RunCollisionExited(Collision collision) => OnCollisionExited(collision);
+
     /// <summary>Once, when the object is first active in the hierarchy.</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
     /// <summary>Each time the component becomes enabled and active.</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
     /// <summary>Once, in the frame after it was first enabled, before its first <see cref="OnFrame"/>.</summary>
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
 
     /// <summary>Every frame while enabled and active.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Every frame after all <see cref="OnFrame"/> steps and routines.</summary>
-    protected internal virtual void OnAfterFrame() { }
+    protected virtual void OnAfterFrame() { }
 
     /// <summary>Each time the component stops being enabled and active.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>Once, when the component or its object is destroyed (only if it was created).</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>A collider entered a trigger of this object, or this object's collider entered a trigger.</summary>
-    protected internal virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerEntered(Collider other) { }
 
     /// <summary>A collider left a trigger of this object, or this object's collider left a trigger.</summary>
-    protected internal virtual void OnTriggerExited(Collider other) { }
+    protected virtual void OnTriggerExited(Collider other) { }
 
     /// <summary>A collision of this object with another began.</summary>
-    protected internal virtual void OnCollisionEntered(Collision collision) { }
+    protected virtual void OnCollisionEntered(Collision collision) { }
 
     /// <summary>A collision of this object with another ended.</summary>
-    protected internal virtual void OnCollisionExited(Collision collision) { }
+    protected virtual void OnCollisionExited(Collision collision) { }
 
     public override string ToString() => owner is null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
 }

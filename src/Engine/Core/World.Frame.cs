@@ -27,9 +27,9 @@ public sealed partial class World
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             RunPhysics();
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            RunHooks(frameComponents, static c => c.OnFrame(), nameof(Component.OnFrame));
+            RunHooks(frameComponents, static c => c.RunFrame(), "OnFrame");
             Routines.Resume();
-            RunHooks(afterFrameComponents, static c => c.OnAfterFrame(), nameof(Component.OnAfterFrame));
+            RunHooks(afterFrameComponents, static c => c.RunAfterFrame(), "OnAfterFrame");
             foreach (WorldSystem system in systems) system.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
             RunEndOfFrameDestroys();
             RunPendingSceneLoad();
@@ -56,7 +56,7 @@ public sealed partial class World
             if (c.FirstFrameDone || c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.FirstFrameDone = true;
-            Call(c, static x => x.OnFirstFrame(), nameof(Component.OnFirstFrame));
+            Call(c, static x => x.RunFirstFrame(), "OnFirstFrame");
         }
     }
 

@@ -123,7 +123,7 @@ public sealed partial class World
             HookSet hooks = Hooks.GetOrAdd(c.GetType(), FindHooks);
             if ((hooks & HookSet.Frame) != 0) frameComponents.Add(c);
             if ((hooks & HookSet.AfterFrame) != 0) afterFrameComponents.Add(c);
-            Call(c, static x => x.OnCreated(), nameof(Component.OnCreated));
+            Call(c, static x => x.RunCreated(), "OnCreated");
             if (c.IsDestroyed || !obj.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.HookEnabled)
@@ -134,7 +134,7 @@ public sealed partial class World
                 c.FirstFrameQueued = true;
                 firstFrameQueue.Add(c);
             }
-            Call(c, static x => x.OnEnabled(), nameof(Component.OnEnabled));
+            Call(c, static x => x.RunEnabled(), "OnEnabled");
         }
         else if (!c.Enabled && c.HookEnabled)
         {
@@ -145,14 +145,14 @@ public sealed partial class World
     private void Disable(Component c)
     {
         c.HookEnabled = false;
-        Call(c, static x => x.OnDisabled(), nameof(Component.OnDisabled));
+        Call(c, static x => x.RunDisabled(), "OnDisabled");
     }
 
     private static HookSet FindHooks(Type type)
     {
         HookSet set = HookSet.None;
-        if (Overrides(type, nameof(Component.OnFrame))) set |= HookSet.Frame;
-        if (Overrides(type, nameof(Component.OnAfterFrame))) set |= HookSet.AfterFrame;
+        if (Overrides(type, "OnFrame")) set |= HookSet.Frame;
+        if (Overrides(type, "OnAfterFrame")) set |= HookSet.AfterFrame;
         return set;
     }
 
@@ -215,7 +215,7 @@ public sealed partial class World
     {
         if (c.IsDestroyed) return;
         Routines.StopAll(c);
-        if (c.Created) Call(c, static x => x.OnDestroyed(), nameof(Component.OnDestroyed));
+        if (c.Created) Call(c, static x => x.RunDestroyed(), "OnDestroyed");
         c.IsDestroyed = true;
         removedFromFrameLists++;
     }
