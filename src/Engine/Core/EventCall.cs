@@ -87,14 +87,8 @@ public sealed class EventCall
             .Where(m => FindOperations(targetType, m.IsSpecialName && m.Name.StartsWith("set_", StringComparison.Ordinal) ? m.Name[4..] : m.Name).Contains(m))
             .Where(m => m.DeclaringType != typeof(object));
 
-    /// <summary>Only our own component types and scene objects take wired calls.</summary>
-    public static bool IsBindableType(Type type)
-    {
-        Assembly engine = typeof(Component).Assembly;
-        if (type == typeof(SceneObject)) return true;
-        if (!typeof(Component).IsAssignableFrom(type)) return false;
-        return type.Assembly == engine || type.Assembly.GetName().Name == "Fizzbottle.Game";
-    }
+    /// <summary>Only scene objects and components take wired calls (the loader makes only our own component types).</summary>
+    public static bool IsBindableType(Type type) => type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type);
 
     /// <summary>Makes a call; throws <see cref="ArgumentException"/> naming the broken rule when it cannot be made.</summary>
     public static EventCall Create(object target, MethodInfo method, object? argument)
@@ -139,8 +133,19 @@ public sealed class EventCall
             if (argument is null && ps.Length == 0) return Create(target, m, null);
             if (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument))) return Create(target, m, argument);
         }
-        if (candidates.Count == 0) throw new ArgumentException($"{target.GetType().Name} has no public operation {operation}.", nameof(operation));
+        if (candidates.Count == 0) throw new ArgumentException(WhyNotAnOperation(target.GetType(), operation), nameof(operation));
         return Create(target, candidates[0], argument);
+    }
+
+    private static string WhyNotAnOperation(Type type, string operation)
+    {
+        MethodInfo[] named = type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static)
+            .Where(m => m.Name == operation && IsBindableType(m.DeclaringType!)).ToArray();
+        if (named.Length == 0) return $"{type.Name} has no public operation {operation}.";
+        if (named.All(m => m.IsStatic)) return $"{operation} of {type.Name} is static; only instance operations can be wired.";
+        if (named.All(m => !m.IsPublic)) return $"{operation} of {type.Name} is not public.";
+        if (named.All(m => m.ReturnType != typeof(void))) return $"{operation} of {type.Name} returns a value; wired operations return nothing.";
+        return $"{operation} of {type.Name} takes more than one argument, or one that level data cannot pass.";
     }
 
     private static Action BindOne<T>(object target, MethodInfo method, object? argument)
