@@ -34,14 +34,21 @@ public static class LevelFields
         return fields.ToArray();
     }
 
-    /// <summary>A plain record type that level data nests by value (not a component, object, asset or collection).</summary>
+    /// <summary>A plain record type of our own assemblies that level data nests by value (not a component, object, asset or collection).</summary>
     public static bool IsRecordType(Type type)
+    {
+        if (!IsRecordShape(type)) return false;
+        string? assembly = type.Assembly.GetName().Name;
+        return assembly == "Fizzbottle.Engine" || assembly == "Fizzbottle.Game";
+    }
+
+    /// <summary>A class copied by value when its owner is copied: plain data with a parameterless constructor.</summary>
+    public static bool IsRecordShape(Type type)
     {
         if (!type.IsClass || type == typeof(string) || type.IsArray || type.IsAbstract) return false;
         if (typeof(Component).IsAssignableFrom(type) || type == typeof(SceneObject) || type == typeof(Transform)) return false;
         if (typeof(Asset).IsAssignableFrom(type) || type == typeof(Curve) || type == typeof(EventList) || typeof(Delegate).IsAssignableFrom(type)) return false;
         if (type.IsGenericType) return false;
-        string? assembly = type.Assembly.GetName().Name;
-        return (assembly == "Fizzbottle.Engine" || assembly == "Fizzbottle.Game") && type.GetConstructor(Type.EmptyTypes) is not null;
+        return type.GetConstructor(Type.EmptyTypes) is not null;
     }
 }

@@ -92,7 +92,7 @@ internal sealed class ObjectCopier
             foreach (DictionaryEntry e in source) copy[CopyValue(e.Key)!] = CopyValue(e.Value);
             return copy;
         }
-        if (LevelFields.IsRecordType(type))
+        if (LevelFields.IsRecordShape(type))
         {
             object copy = Activator.CreateInstance(type)!;
             CopyFields(value, copy);
