@@ -5,7 +5,8 @@ namespace Fizzbottle.Engine;
 /// <summary>
 /// What the input devices showed in one frame: the pointer in pixels from the bottom-left, whether
 /// its primary button is down, and the keys held. A press and release that both happened inside one
-/// poll are kept as <see cref="PointerTapped"/>, so a quick click is never lost.
+/// poll are kept as <see cref="PointerTapped"/>: the game then sees both in that frame, so a quick
+/// click is never lost.
 /// </summary>
 public readonly record struct InputFrame(Vector2 Pointer, bool PointerDown, KeySet Keys, bool PointerTapped = false);
 

@@ -10,7 +10,6 @@ public sealed class InputState
 {
     private InputFrame previous;
     private InputFrame current;
-    private bool tapReleasePending;
 
     /// <summary>Where input comes from; a world starts with an empty script.</summary>
     public IInputSource Source { get; set; } = new ScriptedInput();
@@ -44,31 +43,16 @@ public sealed class InputState
         previous = current;
         current = Source.Sample(frame);
         bool wasDown = PointerHeld;
-        if (tapReleasePending)
-        {
-            // The second half of a click that fitted in one poll: release it a frame later.
-            tapReleasePending = false;
-            PointerPressed = false;
-            PointerHeld = false;
-            PointerReleased = true;
-            return;
-        }
         if (current.PointerTapped && !current.PointerDown && !wasDown)
         {
+            // A click that fitted inside one poll: down and up both happened this frame.
             PointerPressed = true;
-            PointerHeld = true;
-            PointerReleased = false;
-            tapReleasePending = true;
+            PointerReleased = true;
+            PointerHeld = false;
             return;
         }
         PointerHeld = current.PointerDown;
         PointerPressed = current.PointerDown && !wasDown;
         PointerReleased = !current.PointerDown && wasDown;
-    }
-
-    internal void Reset()
-    {
-        previous = current = default;
-        PointerPressed = PointerHeld = PointerReleased = tapReleasePending = false;
     }
 }

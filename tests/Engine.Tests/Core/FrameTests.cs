@@ -52,7 +52,7 @@ public class FrameTests
             world.Step(0.02f);
             seen.Add((world.Input.PointerPressed, world.Input.PointerHeld, world.Input.PointerReleased));
         }
-        Assert.Equal([(true, true, false), (false, true, false), (false, false, true), (true, true, false), (false, false, true), (false, false, false)], seen);
+        Assert.Equal([(true, true, false), (false, true, false), (false, false, true), (true, false, true), (false, false, false), (false, false, false)], seen);
         Assert.Equal(at, world.Input.PointerPosition);
     }
 
