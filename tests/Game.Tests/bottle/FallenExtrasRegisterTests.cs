@@ -22,7 +22,7 @@ public class FallenExtrasRegisterTests
     public void Drops_are_filed_by_kind_with_kinds_in_order_of_first_drop()
     {
         (TestWorld t, BottlePouring bottle) = Level();
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         Extras[] drops = [Extra(t.World, 7), Extra(t.World, 3), Extra(t.World, 7), Extra(t.World, 5)];
 
         foreach (Extras e in drops) bottle.AssignFallingExtra(e);
@@ -37,7 +37,7 @@ public class FallenExtrasRegisterTests
     public void An_extra_handed_out_again_is_filed_once()
     {
         (TestWorld t, BottlePouring bottle) = Level();
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         Extras e = Extra(t.World, 4);
 
         bottle.AssignFallingExtra(e);
@@ -51,7 +51,7 @@ public class FallenExtrasRegisterTests
     public void The_register_is_missing_before_the_first_drop_and_none_creates_nothing()
     {
         (TestWorld t, BottlePouring bottle) = Level();
-        using TestWorld _ = t;
+        using TestWorld scope = t;
 
         bottle.AssignFallingExtra(null);
 
@@ -63,7 +63,7 @@ public class FallenExtrasRegisterTests
     public void The_kinds_come_as_a_fresh_copy_on_every_read()
     {
         (TestWorld t, BottlePouring bottle) = Level();
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         bottle.AssignFallingExtra(Extra(t.World, 2));
 
         uint[] first = bottle.FallenExtrasKeys!;

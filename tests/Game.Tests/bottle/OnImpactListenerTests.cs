@@ -74,7 +74,7 @@ public class OnImpactListenerTests
     public void A_receiver_subscribed_twice_is_called_twice_and_once_after_one_removal(Report report)
     {
         (TestWorld t, OnImpactListener listener, TestCollider other) = Scene();
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         var r = new Receiver();
         Deliver(report, listener, other);
 
@@ -96,7 +96,7 @@ public class OnImpactListenerTests
     public void Each_report_reaches_only_its_own_list()
     {
         (TestWorld t, OnImpactListener listener, TestCollider other) = Scene();
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         var enter = new Receiver();
         var exit = new Receiver();
         listener.triggerEnterEvent += enter.OnTrigger;
@@ -112,7 +112,7 @@ public class OnImpactListenerTests
     public void Callbacks_run_in_the_order_they_were_added()
     {
         (TestWorld t, OnImpactListener listener, TestCollider other) = Scene();
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         var order = new List<string>();
         listener.triggerEnterEvent += (_, _) => order.Add("first");
         listener.triggerEnterEvent += (_, _) => order.Add("second");
@@ -126,7 +126,7 @@ public class OnImpactListenerTests
     public void A_subscriber_that_leaves_during_a_report_still_gets_that_report_but_no_later_one()
     {
         (TestWorld t, OnImpactListener listener, TestCollider other) = Scene();
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         int calls = 0, laterCalls = 0;
         OnImpactListener.Triggered? leaver = null;
         leaver = (_, _) =>
@@ -148,7 +148,7 @@ public class OnImpactListenerTests
     public void A_failing_subscriber_is_logged_and_the_others_still_run()
     {
         (TestWorld t, OnImpactListener listener, TestCollider other) = Scene();
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         var r = new Receiver();
         listener.triggerEnterEvent += (_, _) => throw new InvalidOperationException("broken subscriber");
         listener.triggerEnterEvent += r.OnTrigger;

@@ -46,7 +46,7 @@ public class SwipeControlsTests
     public void Swipes_are_classified_by_move_type(SwipeControls.MoveType type, float fromX, float fromY, float toX, float toY, float x, float y)
     {
         (TestWorld t, SwipeControls swipe) = Scene(type);
-        using TestWorld _ = t;
+        using TestWorld scope = t;
 
         Swipe(t, fromX, fromY, toX, toY);
 
@@ -58,7 +58,7 @@ public class SwipeControlsTests
     public void Four_way_swipes_report_their_angle()
     {
         (TestWorld t, SwipeControls swipe) = Scene(SwipeControls.MoveType._4Way);
-        using TestWorld _ = t;
+        using TestWorld scope = t;
 
         Swipe(t, 0.5f, 0.5f, 0.3f, 0.5f);
 
@@ -69,7 +69,7 @@ public class SwipeControlsTests
     public void A_direction_lasts_its_life_time_from_the_release_frame()
     {
         (TestWorld t, SwipeControls swipe) = Scene(SwipeControls.MoveType._2Horizontal, lifeTime: 0.1f);
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         t.Input.Press(t.Pixels(0.3f, 0.5f)).MoveTo(t.Pixels(0.7f, 0.5f)).Release();
         t.Step(3);
         Assert.Equal(Vector2.UnitX, swipe.MoveDirection);
@@ -85,7 +85,7 @@ public class SwipeControlsTests
     public void A_second_swipe_the_same_way_does_not_extend_the_first()
     {
         (TestWorld t, SwipeControls swipe) = Scene(SwipeControls.MoveType._2Horizontal, lifeTime: 0.1f);
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         t.Input.Press(t.Pixels(0.3f, 0.5f)).MoveTo(t.Pixels(0.7f, 0.5f)).Release()
             .Press(t.Pixels(0.3f, 0.5f)).MoveTo(t.Pixels(0.7f, 0.5f)).Release();
 
@@ -99,7 +99,7 @@ public class SwipeControlsTests
     public void A_swipe_the_other_way_switches_at_once_with_a_fresh_life_time()
     {
         (TestWorld t, SwipeControls swipe) = Scene(SwipeControls.MoveType._2Horizontal, lifeTime: 0.1f);
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         t.Input.Press(t.Pixels(0.3f, 0.5f)).MoveTo(t.Pixels(0.7f, 0.5f)).Release()
             .Press(t.Pixels(0.7f, 0.5f)).MoveTo(t.Pixels(0.3f, 0.5f)).Release();
 
@@ -113,7 +113,7 @@ public class SwipeControlsTests
     public void Without_a_life_time_a_direction_stays_until_a_short_swipe_clears_it()
     {
         (TestWorld t, SwipeControls swipe) = Scene(SwipeControls.MoveType._2Horizontal, lifeTime: 0f);
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         Swipe(t, 0.3f, 0.5f, 0.7f, 0.5f);
 
         t.Step(600);
@@ -127,7 +127,7 @@ public class SwipeControlsTests
     public void The_swipe_is_measured_while_the_game_is_paused()
     {
         (TestWorld t, SwipeControls swipe) = Scene(SwipeControls.MoveType._2Horizontal);
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         LevelManager.Instance.StartPause();
 
         Swipe(t, 0.3f, 0.5f, 0.7f, 0.5f);
@@ -139,7 +139,7 @@ public class SwipeControlsTests
     public void Without_a_camera_every_frame_logs_the_error_and_keeps_the_direction()
     {
         (TestWorld t, SwipeControls swipe) = Scene(SwipeControls.MoveType._2Horizontal, camera: false);
-        using TestWorld _ = t;
+        using TestWorld scope = t;
         t.Log.Clear();
 
         Swipe(t, 0.3f, 0.5f, 0.7f, 0.5f);
