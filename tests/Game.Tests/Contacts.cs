@@ -3,9 +3,6 @@ using Fizzbottle.Engine;
 
 namespace Fizzbottle.Game.Tests;
 
-/// <summary>A collider with no shape, standing in for the physics' colliders in contact tests.</summary>
-public sealed class TestCollider : Collider;
-
 /// <summary>
 /// Delivers contact reports to an object's components the way the physics step does: every
 /// component of the object gets the hook. Stands in for the physics until contact tests run on it.

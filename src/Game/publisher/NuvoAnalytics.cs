@@ -4,9 +4,6 @@ using Fizzbottle.Engine;
 
 namespace Fizzbottle.Game;
 
-/// <summary>One analytics event as the SDK recorded it, with the log of the world that reported it.</summary>
-public sealed record AnalyticsEvent(string Name, IReadOnlyDictionary<string, object> Parameters, DateTime TimeUtc, Log Reporter);
-
 /// <summary>
 /// The SDK's analytics, kept local: an in-memory record, and one JSON line per event appended to
 /// <see cref="FilePath"/> when it is set. The file is written by a background writer, so reporting
