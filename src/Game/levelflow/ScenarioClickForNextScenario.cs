@@ -15,7 +15,7 @@ public sealed class ScenarioClickForNextScenario : Scenario
     protected override void OnFrame()
     {
         // The press is not consumed: other components see it in the same frame.
-        if (!LevelManager.Instance.Pause && active && Input.PointerPressed) GoToNextScenario();
+        if (active && Input.PointerPressed && !LevelManager.Instance.Pause) GoToNextScenario();
     }
 
     private void StartWaiting() => active = true;

@@ -158,6 +158,27 @@ public class LevelManagerTests
         Assert.Equal(2, t.Log.Messages.Count(m => m == "Current Level 1"));
     }
 
+    [Fact]
+    public void A_finish_list_bound_to_next_scene_moves_on_at_the_end_of_the_frame_it_fires()
+    {
+        using var t = new TestWorld();
+        Action<World> build = w =>
+        {
+            ScenarioManager scenarios = w.CreateObject("Scenarios").AddComponent<ScenarioManager>();
+            Scenario_General only = w.CreateObject("Only").AddComponent<Scenario_General>();
+            only.stopWhenActivated = true;
+            scenarios.myScenarios = [only];
+            LevelManager manager = w.Find("LevelManager")!.GetComponent<LevelManager>()!;
+            scenarios.finishAllScenariosEvent.AddCall(EventCall.Create(manager, nameof(LevelManager.GoToNextScene), 0f));
+        };
+        t.AddLevel("L1", build).AddLevel("L2", build).Load();
+
+        t.Step();
+        Assert.Equal(1, t.World.Scenes.ActiveIndex);
+        t.Step();
+        Assert.Equal(0, t.World.Scenes.ActiveIndex);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
