@@ -1,0 +1,65 @@
+using Fizzbottle.Engine;
+
+namespace Fizzbottle.Game.Tests.Bottle;
+
+/// <summary>Stands in for the physics' rigid body, which the extras know only by its type name.</summary>
+public sealed class RigidBody : Component;
+
+public class ExtrasTests
+{
+    [Fact]
+    public void Disabling_physics_destroys_the_first_rigid_body_on_the_extra_or_below()
+    {
+        using var t = new TestWorld();
+        t.AddLevel("L1", w =>
+        {
+            SceneObject extra = w.CreateObject("Extra");
+            extra.AddComponent<Extras>();
+            extra.CreateChild("Body").AddComponent<RigidBody>();
+            extra.CreateChild("Spare").AddComponent<RigidBody>();
+        }).Load();
+        Extras e = t.Get<Extras>("Extra");
+        RigidBody body = t.Get<RigidBody>("Extra/Body");
+        Assert.Same(body, e.rb);
+
+        e.DisablePhysics();
+        t.Step();
+
+        Assert.True(body.IsDestroyed);
+        Assert.False(t.Get<RigidBody>("Extra/Spare").IsDestroyed);
+    }
+
+    [Fact]
+    public void Disabling_physics_without_a_rigid_body_does_nothing()
+    {
+        using var t = new TestWorld();
+        t.AddLevel("L1", w => w.CreateObject("Extra").AddComponent<Extras>()).Load();
+        Extras e = t.Get<Extras>("Extra");
+
+        e.DisablePhysics();
+        e.DisablePhysics();
+        t.Step();
+
+        Assert.Null(e.rb);
+        Assert.False(e.IsDestroyed);
+        Assert.DoesNotContain(t.Log.Errors, m => !m.StartsWith("You need", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_pooled_copy_keeps_the_kind_and_starts_its_flags_afresh()
+    {
+        using var t = new TestWorld();
+        t.AddLevel("L1", w =>
+        {
+            Extras template = w.CreateObject("Template").AddComponent<Extras>();
+            template.id = 12;
+        }).Load();
+        Extras template = t.Get<Extras>("Template");
+        template.inBottle = true;
+
+        Extras copy = t.World.Instantiate(template.SceneObject).GetComponent<Extras>()!;
+
+        Assert.Equal(12u, copy.id);
+        Assert.False(copy.inBottle);
+    }
+}
