@@ -147,9 +147,9 @@ public sealed partial class PhysicsWorld
     {
         JBody body1 = arbiter.Body1;
         Vector3 point = body1.Position.ToNumerics() + data.Contact0.RelativePosition1.ToNumerics();
-        // The contact normal points from the second body towards the first.
+        // The contact normal points from the first body towards the second.
         Vector3 normal = data.Contact0.Normal.ToNumerics();
-        if (a.Body != body1) normal = -normal;
+        if (a.Body == body1) normal = -normal;
         return new Pair(a, b, point, normal, VelocityBefore(b) - VelocityBefore(a));
     }
 
