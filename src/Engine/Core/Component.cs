@@ -60,6 +60,9 @@ public abstract class Component
 
     public Screen Screen => World.Screen;
 
+    /// <summary>The world's physics: ray casts, gravity.</summary>
+    public PhysicsWorld Physics => World.GetSystem<PhysicsWorld>();
+
     internal void Attach(SceneObject obj)
     {
         if (owner is not null) throw new InvalidOperationException($"{GetType().Name} is already on {owner.Name}.");

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Fizzbottle.Engine;
 
-/// <summary>
-/// A shape that takes part in physics contacts and ray casts. Its layer is its object's layer.
-/// Concrete shapes live with the physics.
-/// </summary>
-public abstract class Collider : Component
-{
-    /// <summary>A trigger reports overlaps and never pushes anything.</summary>
-    public bool isTrigger;
-}
-
 /// <summary>What the physics reports of a collision: the other party and where they touched.</summary>
 public sealed class Collision
 {

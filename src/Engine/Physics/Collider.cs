@@ -1,0 +1,66 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// A shape that takes part in physics contacts and ray casts while it is enabled on an active
+/// object. Its layer is its object's layer. With a <see cref="RigidBody"/> on the same object it
+/// moves with that body; without one it is static and follows its transform each physics step.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>A trigger reports overlaps and never pushes anything.</summary>
+    public bool isTrigger;
+
+    /// <summary>Bounciness and friction; none keeps the physics defaults.</summary>
+    public PhysicsMaterial? material;
+
+    internal int PhysicsId;
+    internal RigidBody? Attached;
+    internal JBody? OwnBody;
+    internal readonly List<RigidBodyShape> Shapes = [];
+    internal int SyncedVersion = -1;
+    private bool rebuildRequested;
+
+    /// <summary>The rigid body that carries this collider, or none for a static collider.</summary>
+    public RigidBody? AttachedRigidBody => Attached;
+
+    /// <summary>True while the physics world holds this collider.</summary>
+    public bool IsInPhysics => PhysicsId != 0;
+
+    internal JBody? Body => Attached?.Body ?? OwnBody;
+
+    /// <summary>Asks for the shape to be rebuilt at the next physics step (after changing mesh data in place).</summary>
+    public void RebuildShape() => rebuildRequested = true;
+
+    internal bool TakeRebuildRequest(Vector3 scale)
+    {
+        bool rebuild = rebuildRequested || ShapeChanged(scale);
+        rebuildRequested = false;
+        return rebuild;
+    }
+
+    /// <summary>Makes the shapes in the object's space at <paramref name="scale"/>, and remembers what they were made from.</summary>
+    internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);
+
+    private protected abstract bool ShapeChanged(Vector3 scale);
+
+    protected internal sealed override void OnEnabled() => Physics.Add(this);
+
+    protected internal sealed override void OnDisabled() => World.FindSystem<PhysicsWorld>()?.Remove(this);
+
+    /// <summary>The shape moved to <paramref name="offset"/> and turned by <paramref name="rotation"/> in the object's space.</summary>
+    private protected static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    {
+        if (rotation == Quaternion.Identity)
+            return offset == Vector3.Zero ? shape : new TransformedShape(shape, offset.ToJitter());
+        return new TransformedShape(shape, offset.ToJitter(), rotation.ToJitterMatrix());
+    }
+
+    /// <summary>Smallest extent a shape is given, in metres, so a zero size never breaks the solver.</summary>
+    private protected const float MinExtent = 1e-4f;
+
+    private protected static Vector3 Abs(Vector3 v) => Vector3.Max(Vector3.Abs(v), new Vector3(MinExtent));
+}

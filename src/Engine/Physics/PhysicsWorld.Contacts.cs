@@ -1,0 +1,235 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// Contact reports. After each step every pair of colliders that began or stopped touching (or
+/// overlapping, for triggers) is reported once to the components of both objects. A collider that
+/// is switched off or destroyed while it touches something ends its pairs: the exit is reported
+/// after the next step, to the components that are still enabled (so the other party hears of it,
+/// the switched-off object does not).
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private enum ReportKind
+    {
+        TriggerExit,
+        TriggerEnter,
+        CollisionExit,
+        CollisionEnter,
+    }
+
+    /// <summary>A pair of colliders, the lower id first, and where they first touched.</summary>
+    private readonly record struct Pair(Collider A, Collider B, Vector3 Point, Vector3 NormalTowardA, Vector3 VelocityOfBRelativeToA);
+
+    private readonly record struct Report(ReportKind Kind, long Key, Pair Pair);
+
+    private sealed class ReportOrder : IComparer<Report>
+    {
+        public static readonly ReportOrder Instance = new();
+
+        public int Compare(Report x, Report y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Key.CompareTo(y.Key);
+    }
+
+    private readonly Dictionary<long, Pair> triggersSeen = [];
+    private readonly Dictionary<long, Pair> triggersActive = [];
+    private readonly Dictionary<long, Pair> collisionsSeen = [];
+    private readonly Dictionary<long, Pair> collisionsActive = [];
+    private readonly List<long> endedKeys = [];
+    private readonly List<Report> reports = [];
+    private Component[] hookBuffer = new Component[16];
+
+    private static long KeyOf(Collider a, Collider b) => ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
+
+    private void ClearContacts()
+    {
+        triggersSeen.Clear();
+        triggersActive.Clear();
+        collisionsSeen.Clear();
+        collisionsActive.Clear();
+        reports.Clear();
+    }
+
+    /// <summary>Makes triggers: pairs with a trigger are tested for overlap, recorded and never handed to the solver.</summary>
+    private sealed class TriggerFilter(PhysicsWorld physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            Dictionary<ulong, Collider> map = physics.colliderByShape;
+            if (!map.TryGetValue(a.ShapeId, out Collider? ca) || !map.TryGetValue(b.ShapeId, out Collider? cb)) return true;
+            if (!ca.isTrigger && !cb.isTrigger) return true;
+            if (ca == cb) return false;
+            if (ca.PhysicsId > cb.PhysicsId) (ca, cb, a, b) = (cb, ca, b, a);
+            long key = KeyOf(ca, cb);
+            if (!physics.triggersSeen.ContainsKey(key) && Overlaps(a, b)) physics.triggersSeen[key] = new Pair(ca, cb, default, default, default);
+            return false;
+        }
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        JBody ba = a.RigidBody, bb = b.RigidBody;
+        return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+
+    private static bool StillOverlaps(in Pair pair)
+    {
+        if (pair.A.PhysicsId == 0 || pair.B.PhysicsId == 0) return false;
+        foreach (RigidBodyShape a in pair.A.Shapes)
+        {
+            foreach (RigidBodyShape b in pair.B.Shapes)
+            {
+                if (Overlaps(a, b)) return true;
+            }
+        }
+        return false;
+    }
+
+    private void CollectTriggers()
+    {
+        foreach (KeyValuePair<long, Pair> seen in triggersSeen)
+        {
+            if (triggersActive.TryAdd(seen.Key, seen.Value)) reports.Add(new Report(ReportKind.TriggerEnter, seen.Key, seen.Value));
+        }
+        endedKeys.Clear();
+        foreach (KeyValuePair<long, Pair> active in triggersActive)
+        {
+            // The broad phase skips a sleeping body beside a static trigger: such a pair still counts while it overlaps.
+            if (!triggersSeen.ContainsKey(active.Key) && !StillOverlaps(active.Value)) endedKeys.Add(active.Key);
+        }
+        foreach (long key in endedKeys)
+        {
+            reports.Add(new Report(ReportKind.TriggerExit, key, triggersActive[key]));
+            triggersActive.Remove(key);
+        }
+        triggersSeen.Clear();
+    }
+
+    private void CollectCollisions()
+    {
+        collisionsSeen.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            JBody body = bodies[i].Body!;
+            foreach (Arbiter arbiter in body.Contacts)
+            {
+                ref ContactData data = ref arbiter.Handle.Data;
+                if (!colliderByShape.TryGetValue(data.Key.Key1, out Collider? c1) || !colliderByShape.TryGetValue(data.Key.Key2, out Collider? c2)) continue;
+                if (c1 == c2 || c1.isTrigger || c2.isTrigger) continue;
+                (Collider a, Collider b) = c1.PhysicsId < c2.PhysicsId ? (c1, c2) : (c2, c1);
+                long key = KeyOf(a, b);
+                if (collisionsSeen.ContainsKey(key)) continue;
+                collisionsSeen[key] = collisionsActive.ContainsKey(key) ? default : Describe(a, b, arbiter, ref data);
+            }
+        }
+        foreach (KeyValuePair<long, Pair> seen in collisionsSeen)
+        {
+            if (collisionsActive.TryAdd(seen.Key, seen.Value)) reports.Add(new Report(ReportKind.CollisionEnter, seen.Key, seen.Value));
+        }
+        endedKeys.Clear();
+        foreach (KeyValuePair<long, Pair> active in collisionsActive)
+        {
+            if (!collisionsSeen.ContainsKey(active.Key)) endedKeys.Add(active.Key);
+        }
+        foreach (long key in endedKeys)
+        {
+            reports.Add(new Report(ReportKind.CollisionExit, key, collisionsActive[key]));
+            collisionsActive.Remove(key);
+        }
+    }
+
+    private static Pair Describe(Collider a, Collider b, Arbiter arbiter, ref ContactData data)
+    {
+        JBody body1 = arbiter.Body1;
+        Vector3 point = body1.Position.ToNumerics() + data.Contact0.RelativePosition1.ToNumerics();
+        // The contact normal points from the first body towards the second.
+        Vector3 normal = data.Contact0.Normal.ToNumerics();
+        if (a.Body == body1) normal = -normal;
+        return new Pair(a, b, point, normal, VelocityBefore(b) - VelocityBefore(a));
+    }
+
+    private static Vector3 VelocityBefore(Collider c) => c.Attached?.VelocityBeforeStep ?? Vector3.Zero;
+
+    private void DeliverReports()
+    {
+        if (reports.Count == 0) return;
+        if (reports.Count > 1) reports.Sort(ReportOrder.Instance);
+        for (int i = 0; i < reports.Count; i++)
+        {
+            Report r = reports[i];
+            Collider a = r.Pair.A, b = r.Pair.B;
+            switch (r.Kind)
+            {
+                case ReportKind.TriggerEnter:
+                case ReportKind.TriggerExit:
+                    bool entered = r.Kind == ReportKind.TriggerEnter;
+                    DeliverTrigger(a.SceneObject, b, entered);
+                    if (b.SceneObject != a.SceneObject) DeliverTrigger(b.SceneObject, a, entered);
+                    break;
+                default:
+                    bool began = r.Kind == ReportKind.CollisionEnter;
+                    Pair p = r.Pair;
+                    DeliverCollision(a.SceneObject, new Collision(a, b, p.Point, p.NormalTowardA, p.VelocityOfBRelativeToA), began);
+                    if (b.SceneObject != a.SceneObject)
+                        DeliverCollision(b.SceneObject, new Collision(b, a, p.Point, -p.NormalTowardA, -p.VelocityOfBRelativeToA), began);
+                    break;
+            }
+        }
+        reports.Clear();
+    }
+
+    private int SnapshotHooks(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return 0;
+        IReadOnlyList<Component> list = obj.Components;
+        int count = list.Count;
+        if (hookBuffer.Length < count) hookBuffer = new Component[Math.Max(count, hookBuffer.Length * 2)];
+        for (int i = 0; i < count; i++) hookBuffer[i] = list[i];
+        return count;
+    }
+
+    private void DeliverTrigger(SceneObject obj, Collider other, bool entered)
+    {
+        int count = SnapshotHooks(obj);
+        for (int i = 0; i < count; i++)
+        {
+            Component c = hookBuffer[i];
+            hookBuffer[i] = null!;
+            if (!c.HookEnabled || c.IsDestroyed) continue;
+            try
+            {
+                if (entered) c.OnTriggerEntered(other);
+                else c.OnTriggerExited(other);
+            }
+            catch (Exception ex)
+            {
+                World.ReportException(ex, c, entered ? nameof(Component.OnTriggerEntered) : nameof(Component.OnTriggerExited));
+            }
+        }
+    }
+
+    private void DeliverCollision(SceneObject obj, Collision collision, bool began)
+    {
+        int count = SnapshotHooks(obj);
+        for (int i = 0; i < count; i++)
+        {
+            Component c = hookBuffer[i];
+            hookBuffer[i] = null!;
+            if (!c.HookEnabled || c.IsDestroyed) continue;
+            try
+            {
+                if (began) c.OnCollisionEntered(collision);
+                else c.OnCollisionExited(collision);
+            }
+            catch (Exception ex)
+            {
+                World.ReportException(ex, c, began ? nameof(Component.OnCollisionEntered) : nameof(Component.OnCollisionExited));
+            }
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Fizzbottle.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    protected internal override void FixedStep(float stepSeconds)
+    {
+        SyncBeforeStep(stepSeconds);
+        try
+        {
+            sim.Step(stepSeconds, multiThread: false);
+        }
+        catch (Exception ex)
+        {
+            World.Log.Error($"The physics step failed: {ex.GetType().Name}: {ex.Message}");
+        }
+        WriteBack();
+        StepCount++;
+        CollectTriggers();
+        CollectCollisions();
+        DeliverReports();
+    }
+
+    private void SyncBeforeStep(float step)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider c = colliders[i];
+            Transform t = c.Transform;
+            if (c.OwnBody is JBody own && t.Version != c.SyncedVersion)
+            {
+                own.Position = t.Position.ToJitter();
+                own.Orientation = t.Rotation.ToJitter();
+                c.SyncedVersion = t.Version;
+            }
+            if (c.TakeRebuildRequest(t.LossyScale)) Rebuild(c);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            RigidBody rb = bodies[i];
+            JBody body = rb.Body!;
+            ApplySettings(rb, step);
+            if (rb.mass != rb.AppliedMass) UpdateMass(rb);
+            Transform t = rb.Transform;
+            if (t.Version != rb.WrittenVersion)
+            {
+                // Moved by code: teleport, keeping the velocity.
+                body.Position = t.Position.ToJitter();
+                body.Orientation = t.Rotation.ToJitter();
+                body.SetActivationState(true);
+                rb.WrittenVersion = t.Version;
+            }
+            rb.VelocityBeforeStep = body.Velocity.ToNumerics();
+        }
+    }
+
+    private void Rebuild(Collider c)
+    {
+        JBody? body = c.Body;
+        if (body is null) return;
+        ReleaseShapes(c);
+        BuildShapes(c, body);
+        if (c.Attached is RigidBody rb) UpdateMass(rb);
+        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            RigidBody rb = bodies[i];
+            JBody body = rb.Body!;
+            if (!body.IsActive || body.MotionType == MotionType.Static) continue;
+            rb.Transform.SetPositionAndRotation(body.Position.ToNumerics(), body.Orientation.ToNumerics());
+            rb.WrittenVersion = rb.Transform.Version;
+        }
+    }
+}

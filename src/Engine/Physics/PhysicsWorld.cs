@@ -1,0 +1,256 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// The world's 3D physics: colliders and rigid bodies register themselves while they are enabled
+/// on active objects; each fixed step simulates, writes poses back to transforms and reports
+/// trigger and collision contacts. Steps are single-threaded and deterministic: the same scene and
+/// inputs give the same poses in every run.
+/// </summary>
+public sealed partial class PhysicsWorld : WorldSystem
+{
+    private JWorld sim;
+    private readonly List<Collider> colliders = [];
+    private readonly List<RigidBody> bodies = [];
+    private readonly Dictionary<ulong, Collider> colliderByShape = [];
+    private int nextId;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Gravity in metres per second squared.</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            sim.Gravity = value.ToJitter();
+        }
+    }
+
+    /// <summary>Physics steps taken since the scene was loaded.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Colliders taking part now.</summary>
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Rigid bodies taking part now.</summary>
+    public int RigidBodyCount => bodies.Count;
+
+    public PhysicsWorld() => sim = CreateSimulation();
+
+    protected internal override void OnSceneUnloaded()
+    {
+        // Every component already left through its disable hook; start the next scene on a clean slate.
+        colliders.Clear();
+        bodies.Clear();
+        colliderByShape.Clear();
+        ClearContacts();
+        sim.Dispose();
+        sim = CreateSimulation();
+        StepCount = 0;
+    }
+
+    private JWorld CreateSimulation()
+    {
+        return new JWorld
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = gravity.ToJitter(),
+            BroadPhaseFilter = new TriggerFilter(this),
+        };
+    }
+
+    internal void Add(Collider c)
+    {
+        if (c.PhysicsId != 0) return;
+        c.PhysicsId = ++nextId;
+        colliders.Add(c);
+        RigidBody? rb = c.SceneObject.GetComponent<RigidBody>();
+        if (rb is not null && rb.IsActiveAndEnabled)
+        {
+            // The body may come later in the component list: make it now rather than a static body that lives for one call.
+            EnsureBody(rb);
+            Attach(c, rb);
+        }
+        else
+        {
+            MakeStatic(c);
+        }
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.PhysicsId == 0) return;
+        ReleaseShapes(c);
+        if (c.OwnBody is not null)
+        {
+            sim.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
+        if (c.Attached is RigidBody rb)
+        {
+            rb.Colliders.Remove(c);
+            c.Attached = null;
+            UpdateMass(rb);
+        }
+        colliders.Remove(c);
+        c.PhysicsId = 0;
+    }
+
+    internal void Add(RigidBody rb)
+    {
+        EnsureBody(rb);
+        foreach (Component other in rb.SceneObject.Components)
+        {
+            if (other is Collider c && c.PhysicsId != 0 && c.Attached is null)
+            {
+                ReleaseShapes(c);
+                sim.Remove(c.OwnBody!);
+                c.OwnBody = null;
+                Attach(c, rb);
+            }
+        }
+    }
+
+    internal void Remove(RigidBody rb)
+    {
+        if (rb.Body is null) return;
+        rb.KeepVelocities();
+        foreach (Collider c in rb.Colliders.ToArray())
+        {
+            ReleaseShapes(c);
+            c.Attached = null;
+            MakeStatic(c);
+        }
+        rb.Colliders.Clear();
+        sim.Remove(rb.Body);
+        rb.Body = null;
+        bodies.Remove(rb);
+    }
+
+    private void EnsureBody(RigidBody rb)
+    {
+        if (rb.Body is not null) return;
+        JBody body = sim.CreateRigidBody();
+        body.Tag = rb;
+        Transform t = rb.Transform;
+        body.Position = t.Position.ToJitter();
+        body.Orientation = t.Rotation.ToJitter();
+        rb.WrittenVersion = t.Version;
+        rb.Body = body;
+        rb.AppliedMass = -1f;
+        rb.AppliedStep = -1f;
+        ApplySettings(rb, World.Time.FixedDeltaTime);
+        if (!rb.isKinematic || rb.PendingVelocity != Vector3.Zero)
+        {
+            body.Velocity = rb.PendingVelocity.ToJitter();
+            body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
+        }
+        bodies.Add(rb);
+    }
+
+    private void Attach(Collider c, RigidBody rb)
+    {
+        c.Attached = rb;
+        rb.Colliders.Add(c);
+        BuildShapes(c, rb.Body!);
+        UpdateMass(rb);
+        ApplyMaterial(rb.Body!, rb.Colliders);
+    }
+
+    private void MakeStatic(Collider c)
+    {
+        JBody body = sim.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Tag = c;
+        Transform t = c.Transform;
+        body.Position = t.Position.ToJitter();
+        body.Orientation = t.Rotation.ToJitter();
+        c.SyncedVersion = t.Version;
+        c.OwnBody = body;
+        BuildShapes(c, body);
+        if (c.material is not null) ApplyMaterial(body, c.material);
+    }
+
+    private void BuildShapes(Collider c, JBody body)
+    {
+        try
+        {
+            c.BuildShapes(c.Transform.LossyScale, c.Shapes);
+            foreach (RigidBodyShape shape in c.Shapes)
+            {
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                colliderByShape[shape.ShapeId] = c;
+            }
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            ReleaseShapes(c);
+            World.ReportException(ex, c, "building its physics shape");
+        }
+    }
+
+    private void ReleaseShapes(Collider c)
+    {
+        foreach (RigidBodyShape shape in c.Shapes)
+        {
+            colliderByShape.Remove(shape.ShapeId);
+            shape.RigidBody?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+    }
+
+    private void UpdateMass(RigidBody rb)
+    {
+        if (rb.Body is null) return;
+        float mass = rb.mass;
+        if (!(mass > 0f) || !float.IsFinite(mass))
+        {
+            World.Log.Error($"Rigid body on {rb.SceneObject.Path} has mass {mass}; a mass must be a positive number, so 1 is used.", rb.SceneObject);
+            mass = 1f;
+        }
+        rb.Body.SetMassInertia(mass);
+        rb.AppliedMass = rb.mass;
+    }
+
+    private static void ApplyMaterial(JBody body, List<Collider> list)
+    {
+        foreach (Collider c in list)
+        {
+            if (c.material is null) continue;
+            ApplyMaterial(body, c.material);
+            return;
+        }
+    }
+
+    private static void ApplyMaterial(JBody body, PhysicsMaterial material)
+    {
+        body.Friction = float.IsFinite(material.friction) ? MathF.Max(material.friction, 0f) : 0f;
+        body.Restitution = float.IsFinite(material.bounciness) ? Math.Clamp(material.bounciness, 0f, 1f) : 0f;
+    }
+
+    private static void ApplySettings(RigidBody rb, float step)
+    {
+        JBody body = rb.Body!;
+        MotionType motion = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != motion) body.MotionType = motion;
+        if (body.AffectedByGravity != rb.useGravity) body.AffectedByGravity = rb.useGravity;
+        if (body.EnableCcd != rb.continuousCollision) body.EnableCcd = rb.continuousCollision;
+        if (rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag || step != rb.AppliedStep)
+        {
+            body.Damping = (DampingPerStep(rb.drag, step), DampingPerStep(rb.angularDrag, step));
+            rb.AppliedDrag = rb.drag;
+            rb.AppliedAngularDrag = rb.angularDrag;
+            rb.AppliedStep = step;
+        }
+    }
+
+    private static float DampingPerStep(float dragPerSecond, float step) =>
+        float.IsFinite(dragPerSecond) && dragPerSecond > 0f ? 1f - 1f / (1f + dragPerSecond * step) : 0f;
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// Puts its object under physics: the colliders on the same object move with it, and its pose is
+/// written back to the transform after each physics step. Moving the transform by code teleports
+/// the body and keeps its velocity. Disabling or destroying it leaves its colliders behind as
+/// static colliders where they stand.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    /// <summary>Mass in kilograms, more than 0.</summary>
+    [ValueRange(0.0001f, 100000f)]
+    public float mass = 1f;
+
+    /// <summary>Linear drag per second: the velocity shrinks by 1 / (1 + drag × step) each step.</summary>
+    [ValueRange(0f, 1000f)]
+    public float drag;
+
+    /// <summary>Angular drag per second, as <see cref="drag"/>.</summary>
+    [ValueRange(0f, 1000f)]
+    public float angularDrag = 0.05f;
+
+    public bool useGravity = true;
+
+    /// <summary>A kinematic body moves only by its velocity or by code, and pushes dynamic bodies.</summary>
+    public bool isKinematic;
+
+    [Tooltip("Continuous collision detection, so small fast bodies never pass through thin walls")]
+    public bool continuousCollision;
+
+    internal JBody? Body;
+    internal readonly List<Collider> Colliders = [];
+    internal int WrittenVersion = -1;
+    internal Vector3 VelocityBeforeStep;
+    internal float AppliedMass = -1f;
+    internal float AppliedDrag = -1f, AppliedAngularDrag = -1f, AppliedStep = -1f;
+    private Vector3 velocity;
+    private Vector3 angularVelocity;
+
+    /// <summary>Velocity in metres per second, world space.</summary>
+    public Vector3 Velocity
+    {
+        get => Body is null ? velocity : Body.Velocity.ToNumerics();
+        set
+        {
+            velocity = value;
+            if (Body is null || Body.MotionType == Jitter2.Dynamics.MotionType.Static) return;
+            Body.Velocity = value.ToJitter();
+            Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Angular velocity in radians per second about world axes.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body is null ? angularVelocity : Body.AngularVelocity.ToNumerics();
+        set
+        {
+            angularVelocity = value;
+            if (Body is null || Body.MotionType == Jitter2.Dynamics.MotionType.Static) return;
+            Body.AngularVelocity = value.ToJitter();
+            Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>True while the body sleeps (it settled and is not simulated until something wakes it).</summary>
+    public bool IsSleeping => Body is not null && !Body.IsActive;
+
+    /// <summary>Wakes the body if it sleeps.</summary>
+    public void WakeUp() => Body?.SetActivationState(true);
+
+    internal void KeepVelocities()
+    {
+        if (Body is null) return;
+        velocity = Body.Velocity.ToNumerics();
+        angularVelocity = Body.AngularVelocity.ToNumerics();
+    }
+
+    internal Vector3 PendingVelocity => velocity;
+
+    internal Vector3 PendingAngularVelocity => angularVelocity;
+
+    protected internal override void OnEnabled() => Physics.Add(this);
+
+    protected internal override void OnDisabled() => World.FindSystem<PhysicsWorld>()?.Remove(this);
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Fizzbottle.Engine;
+
+namespace Fizzbottle.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    [Fact]
+    public void A_sphere_falling_through_a_trigger_slab_enters_once_exits_once_and_is_not_pushed()
+    {
+        var withSlab = new PhysicsScene();
+        BoxCollider slab = withSlab.Box("Slab", new Vector3(0f, 2f, 0f), new Vector3(4f, 0.5f, 4f), trigger: true);
+        ContactLog slabLog = slab.SceneObject.AddComponent<ContactLog>();
+        RigidBody ball = withSlab.Ball("Ball", new Vector3(0f, 4f, 0f));
+        ContactLog ballLog = ball.SceneObject.AddComponent<ContactLog>();
+
+        var without = new PhysicsScene();
+        RigidBody reference = without.Ball("Ball", new Vector3(0f, 4f, 0f));
+
+        for (int i = 0; i < 60; i++)
+        {
+            withSlab.Run(1);
+            without.Run(1);
+            Assert.Equal(reference.Transform.Position, ball.Transform.Position);
+        }
+
+        Assert.True(ball.Transform.Position.Y < 1f, $"the ball should have fallen through the slab, it is at {ball.Transform.Position}");
+        Assert.Equal(["trigger-enter:Ball", "trigger-exit:Ball"], slabLog.Lines);
+        Assert.Equal(["trigger-enter:Slab", "trigger-exit:Slab"], ballLog.Lines);
+    }
+
+    [Fact]
+    public void A_sphere_coming_to_rest_inside_a_trigger_enters_once_and_never_exits_while_it_sleeps()
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        BoxCollider zone = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
+        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+        RigidBody ball = scene.Ball("Ball", new Vector3(0f, 2f, 0f));
+
+        scene.Run(500);
+
+        Assert.True(ball.IsSleeping, "the ball should have settled and gone to sleep");
+        Assert.Equal(0.1f, ball.Transform.Position.Y, 0.02f);
+        Assert.Equal(["trigger-enter:Ball"], zoneLog.Lines);
+    }
+
+    public static TheoryData<string> SwitchOffs => new() { "object off", "collider off", "object destroyed", "collider destroyed" };
+
+    [Theory]
+    [MemberData(nameof(SwitchOffs))]
+    public void A_collider_switched_off_inside_a_trigger_reports_one_exit_to_the_trigger(string how)
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        BoxCollider zone = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
+        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+        RigidBody ball = scene.Ball("Ball", new Vector3(0f, 0.5f, 0f));
+        SceneObject ballObject = ball.SceneObject;
+        ContactLog ballLog = ballObject.AddComponent<ContactLog>();
+        scene.Run(20);
+        Assert.Equal(["trigger-enter:Ball"], zoneLog.Lines);
+        ballLog.Lines.Clear();
+
+        SphereCollider sphere = ballObject.GetComponent<SphereCollider>()!;
+        switch (how)
+        {
+            case "object off": ballObject.SetActive(false); break;
+            case "collider off": sphere.Enabled = false; break;
+            case "object destroyed": scene.World.Destroy(ballObject); break;
+            case "collider destroyed": scene.World.Destroy(sphere); break;
+        }
+        scene.Run(50);
+
+        Assert.Equal(["trigger-enter:Ball", "trigger-exit:Ball"], zoneLog.Lines);
+        // A switched-off or destroyed object's components hear nothing more; a live one still hears its own collider leave.
+        string[] ballHears = how.StartsWith("collider", StringComparison.Ordinal) ? ["trigger-exit:Zone", "collision-exit:Floor"] : [];
+        Assert.Equal(ballHears, ballLog.Lines);
+        Assert.Empty(scene.Log.Errors);
+    }
+
+    [Fact]
+    public void Switching_an_object_back_on_inside_a_trigger_enters_again()
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        ContactLog zoneLog = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), trigger: true).SceneObject.AddComponent<ContactLog>();
+        RigidBody ball = scene.Ball("Ball", new Vector3(0f, 0.5f, 0f));
+        scene.Run(20);
+        ball.SceneObject.SetActive(false);
+        scene.Run(5);
+        ball.SceneObject.SetActive(true);
+        scene.Run(5);
+
+        Assert.Equal(["trigger-enter:Ball", "trigger-exit:Ball", "trigger-enter:Ball"], zoneLog.Lines);
+    }
+
+    private sealed class Throws : Component
+    {
+        protected internal override void OnTriggerEntered(Collider other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_trigger_hook_is_logged_and_the_other_components_and_the_step_go_on()
+    {
+        var scene = new PhysicsScene();
+        BoxCollider slab = scene.Box("Slab", new Vector3(0f, 2f, 0f), new Vector3(4f, 0.5f, 4f), trigger: true);
+        slab.SceneObject.AddComponent<Throws>();
+        ContactLog after = slab.SceneObject.AddComponent<ContactLog>();
+        RigidBody ball = scene.Ball("Ball", new Vector3(0f, 4f, 0f));
+
+        scene.Run(60);
+
+        Assert.Equal(["trigger-enter:Ball", "trigger-exit:Ball"], after.Lines);
+        string error = Assert.Single(scene.Log.Errors);
+        Assert.Contains("InvalidOperationException in OnTriggerEntered on Slab (Throws): boom", error);
+        Assert.True(ball.Transform.Position.Y < 1f, "the ball should keep falling after the throwing hook");
+    }
+}
