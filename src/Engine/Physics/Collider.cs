@@ -47,9 +47,9 @@ public abstract class Collider : Component
 
     private protected abstract bool ShapeChanged(Vector3 scale);
 
-    protected internal sealed override void OnEnabled() => Physics.Add(this);
+    protected sealed override void OnEnabled() => Physics.Add(this);
 
-    protected internal sealed override void OnDisabled() => World.FindSystem<PhysicsWorld>()?.Remove(this);
+    protected sealed override void OnDisabled() => World.FindSystem<PhysicsWorld>()?.Remove(this);
 
     /// <summary>The shape moved to <paramref name="offset"/> and turned by <paramref name="rotation"/> in the object's space.</summary>
     private protected static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)

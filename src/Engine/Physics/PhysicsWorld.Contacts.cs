@@ -203,12 +203,12 @@ public sealed partial class PhysicsWorld
             if (!c.HookEnabled || c.IsDestroyed) continue;
             try
             {
-                if (entered) c.OnTriggerEntered(other);
-                else c.OnTriggerExited(other);
+                if (entered) c.RunTriggerEntered(other);
+                else c.RunTriggerExited(other);
             }
             catch (Exception ex)
             {
-                World.ReportException(ex, c, entered ? nameof(Component.OnTriggerEntered) : nameof(Component.OnTriggerExited));
+                World.ReportException(ex, c, entered ? "OnTriggerEntered" : "OnTriggerExited");
             }
         }
     }
@@ -223,12 +223,12 @@ public sealed partial class PhysicsWorld
             if (!c.HookEnabled || c.IsDestroyed) continue;
             try
             {
-                if (began) c.OnCollisionEntered(collision);
-                else c.OnCollisionExited(collision);
+                if (began) c.RunCollisionEntered(collision);
+                else c.RunCollisionExited(collision);
             }
             catch (Exception ex)
             {
-                World.ReportException(ex, c, began ? nameof(Component.OnCollisionEntered) : nameof(Component.OnCollisionExited));
+                World.ReportException(ex, c, began ? "OnCollisionEntered" : "OnCollisionExited");
             }
         }
     }

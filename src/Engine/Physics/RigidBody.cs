@@ -83,7 +83,7 @@ public sealed class RigidBody : Component
 
     internal Vector3 PendingAngularVelocity => angularVelocity;
 
-    protected internal override void OnEnabled() => Physics.Add(this);
+    protected override void OnEnabled() => Physics.Add(this);
 
-    protected internal override void OnDisabled() => World.FindSystem<PhysicsWorld>()?.Remove(this);
+    protected override void OnDisabled() => World.FindSystem<PhysicsWorld>()?.Remove(this);
 }

@@ -10,7 +10,7 @@ public sealed class Extras : Component
 
     /// <summary>The extra's rigid body, found when it is created.</summary>
     [RunTime]
-    public Component? rb;
+    public RigidBody? rb;
 
     /// <summary>Placed on a place holder inside the bottle by the shake.</summary>
     [RunTime]
@@ -20,20 +20,11 @@ public sealed class Extras : Component
     [RunTime]
     public bool inBottle;
 
-    protected override void OnCreated() => rb = FindRigidBody();
+    protected override void OnCreated() => rb = GetComponentInChildren<RigidBody>();
 
     /// <summary>Removes the rigid body so the extra is no longer simulated.</summary>
     public void DisablePhysics()
     {
         if (rb.Exists()) World.Destroy(rb);
-    }
-
-    private Component? FindRigidBody()
-    {
-        foreach (Component c in GetComponentsInChildren<Component>())
-        {
-            if (c.GetType().Name == "RigidBody") return c;
-        }
-        return null;
     }
 }

@@ -34,7 +34,7 @@ public class CollisionTests
 
     private sealed class ThrowsOnCollision : Component
     {
-        protected internal override void OnCollisionEntered(Collision collision) => throw new InvalidOperationException("bad landing");
+        protected override void OnCollisionEntered(Collision collision) => throw new InvalidOperationException("bad landing");
     }
 
     [Fact]

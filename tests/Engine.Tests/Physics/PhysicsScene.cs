@@ -9,17 +9,17 @@ internal sealed class ContactLog : Component
     public readonly List<string> Lines = [];
     public readonly List<Collision> Collisions = [];
 
-    protected internal override void OnTriggerEntered(Collider other) => Lines.Add("trigger-enter:" + other.Name);
+    protected override void OnTriggerEntered(Collider other) => Lines.Add("trigger-enter:" + other.Name);
 
-    protected internal override void OnTriggerExited(Collider other) => Lines.Add("trigger-exit:" + other.Name);
+    protected override void OnTriggerExited(Collider other) => Lines.Add("trigger-exit:" + other.Name);
 
-    protected internal override void OnCollisionEntered(Collision collision)
+    protected override void OnCollisionEntered(Collision collision)
     {
         Lines.Add("collision-enter:" + collision.OtherCollider.Name);
         Collisions.Add(collision);
     }
 
-    protected internal override void OnCollisionExited(Collision collision) => Lines.Add("collision-exit:" + collision.OtherCollider.Name);
+    protected override void OnCollisionExited(Collision collision) => Lines.Add("collision-exit:" + collision.OtherCollider.Name);
 }
 
 /// <summary>A playing world with helpers to lay out static boxes and falling spheres; one physics step a frame.</summary>

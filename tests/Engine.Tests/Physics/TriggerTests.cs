@@ -97,7 +97,7 @@ public class TriggerTests
 
     private sealed class Throws : Component
     {
-        protected internal override void OnTriggerEntered(Collider other) => throw new InvalidOperationException("boom");
+        protected override void OnTriggerEntered(Collider other) => throw new InvalidOperationException("boom");
     }
 
     [Fact]

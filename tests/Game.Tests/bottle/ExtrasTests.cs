@@ -2,30 +2,38 @@ using Fizzbottle.Engine;
 
 namespace Fizzbottle.Game.Tests.Bottle;
 
-/// <summary>Stands in for the physics' rigid body, which the extras know only by its type name.</summary>
-public sealed class RigidBody : Component;
-
 public class ExtrasTests
 {
     [Fact]
-    public void Disabling_physics_destroys_the_first_rigid_body_on_the_extra_or_below()
+    public void Disabling_physics_destroys_the_first_rigid_body_on_the_extra_or_below_and_it_stops_falling()
     {
         using var t = new TestWorld();
         t.AddLevel("L1", w =>
         {
             SceneObject extra = w.CreateObject("Extra");
+            extra.Transform.LocalPosition = new System.Numerics.Vector3(0, 5, 0);
             extra.AddComponent<Extras>();
-            extra.CreateChild("Body").AddComponent<RigidBody>();
-            extra.CreateChild("Spare").AddComponent<RigidBody>();
+            SceneObject body = extra.CreateChild("Body");
+            body.AddComponent<SphereCollider>().radius = 0.1f;
+            body.AddComponent<RigidBody>();
+            SceneObject spare = extra.CreateChild("Spare");
+            spare.Transform.LocalPosition = new System.Numerics.Vector3(3, 0, 0);
+            spare.AddComponent<SphereCollider>().radius = 0.1f;
+            spare.AddComponent<RigidBody>();
         }).Load();
         Extras e = t.Get<Extras>("Extra");
         RigidBody body = t.Get<RigidBody>("Extra/Body");
         Assert.Same(body, e.rb);
+        t.Step(10);
 
         e.DisablePhysics();
         t.Step();
+        float yAtRemoval = body.Transform.Position.Y;
+        t.Step(20);
 
         Assert.True(body.IsDestroyed);
+        Assert.Equal(yAtRemoval, t.World.Find("Extra/Body")!.Transform.Position.Y, 3);
+        Assert.NotNull(t.World.Find("Extra/Body")!.GetComponent<SphereCollider>());
         Assert.False(t.Get<RigidBody>("Extra/Spare").IsDestroyed);
     }
 

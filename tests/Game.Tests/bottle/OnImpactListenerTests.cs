@@ -18,17 +18,19 @@ public class OnImpactListenerTests
         public void OnCollision(SceneObject own, Collision collision) => Calls.Add((own, collision));
     }
 
-    private static (TestWorld T, OnImpactListener Listener, TestCollider Other) Scene()
+    private static (TestWorld T, OnImpactListener Listener, BoxCollider Other) Scene()
     {
         var t = new TestWorld();
         t.AddLevel("L1", w =>
         {
             SceneObject bottle = w.CreateObject("BottleTrigger");
-            bottle.AddComponent<TestCollider>().isTrigger = true;
+            bottle.AddComponent<BoxCollider>().isTrigger = true;
             bottle.AddComponent<OnImpactListener>();
-            w.CreateObject("Extra").AddComponent<TestCollider>();
+            SceneObject extra = w.CreateObject("Extra");
+            extra.Transform.LocalPosition = new Vector3(10, 0, 0);
+            extra.AddComponent<BoxCollider>();
         }).Load();
-        return (t, t.Get<OnImpactListener>("BottleTrigger"), t.Get<TestCollider>("Extra"));
+        return (t, t.Get<OnImpactListener>("BottleTrigger"), t.Get<BoxCollider>("Extra"));
     }
 
     public enum Report
@@ -54,10 +56,10 @@ public class OnImpactListenerTests
         }
     }
 
-    private static object Deliver(Report report, OnImpactListener l, TestCollider other)
+    private static object Deliver(Report report, OnImpactListener l, BoxCollider other)
     {
         SceneObject own = l.SceneObject;
-        var collision = new Collision(own.GetComponent<TestCollider>()!, other, Vector3.Zero, Vector3.UnitY, Vector3.Zero);
+        var collision = new Collision(own.GetComponent<BoxCollider>()!, other, Vector3.Zero, Vector3.UnitY, Vector3.Zero);
         switch (report)
         {
             case Report.TriggerEnter: Contacts.TriggerEnter(own, other); return other;
@@ -73,7 +75,7 @@ public class OnImpactListenerTests
     [MemberData(nameof(Reports))]
     public void A_receiver_subscribed_twice_is_called_twice_and_once_after_one_removal(Report report)
     {
-        (TestWorld t, OnImpactListener listener, TestCollider other) = Scene();
+        (TestWorld t, OnImpactListener listener, BoxCollider other) = Scene();
         using TestWorld scope = t;
         var r = new Receiver();
         Deliver(report, listener, other);
@@ -95,7 +97,7 @@ public class OnImpactListenerTests
     [Fact]
     public void Each_report_reaches_only_its_own_list()
     {
-        (TestWorld t, OnImpactListener listener, TestCollider other) = Scene();
+        (TestWorld t, OnImpactListener listener, BoxCollider other) = Scene();
         using TestWorld scope = t;
         var enter = new Receiver();
         var exit = new Receiver();
@@ -111,7 +113,7 @@ public class OnImpactListenerTests
     [Fact]
     public void Callbacks_run_in_the_order_they_were_added()
     {
-        (TestWorld t, OnImpactListener listener, TestCollider other) = Scene();
+        (TestWorld t, OnImpactListener listener, BoxCollider other) = Scene();
         using TestWorld scope = t;
         var order = new List<string>();
         listener.triggerEnterEvent += (_, _) => order.Add("first");
@@ -125,7 +127,7 @@ public class OnImpactListenerTests
     [Fact]
     public void A_subscriber_that_leaves_during_a_report_still_gets_that_report_but_no_later_one()
     {
-        (TestWorld t, OnImpactListener listener, TestCollider other) = Scene();
+        (TestWorld t, OnImpactListener listener, BoxCollider other) = Scene();
         using TestWorld scope = t;
         int calls = 0, laterCalls = 0;
         OnImpactListener.Triggered? leaver = null;
@@ -147,7 +149,7 @@ public class OnImpactListenerTests
     [Fact]
     public void A_failing_subscriber_is_logged_and_the_others_still_run()
     {
-        (TestWorld t, OnImpactListener listener, TestCollider other) = Scene();
+        (TestWorld t, OnImpactListener listener, BoxCollider other) = Scene();
         using TestWorld scope = t;
         var r = new Receiver();
         listener.triggerEnterEvent += (_, _) => throw new InvalidOperationException("broken subscriber");
@@ -157,5 +159,34 @@ public class OnImpactListenerTests
 
         Assert.Single(r.Calls);
         Assert.Contains(t.Log.Errors, m => m.Contains("broken subscriber", StringComparison.Ordinal) && m.Contains("BottleTrigger", StringComparison.Ordinal));
+    }
+}
+
+public class OnImpactListenerPhysicsTests
+{
+    [Fact]
+    public void A_sphere_falling_through_a_trigger_is_reported_entering_then_leaving_with_the_listeners_own_object()
+    {
+        var t = new TestWorld();
+        t.AddLevel("L1", w =>
+        {
+            SceneObject slab = w.CreateObject("Slab");
+            slab.Transform.LocalScale = new Vector3(2, 0.2f, 2);
+            slab.AddComponent<BoxCollider>().isTrigger = true;
+            slab.AddComponent<OnImpactListener>();
+            SceneObject ball = w.CreateObject("Ball");
+            ball.Tag = "Extra";
+            ball.Transform.LocalPosition = new Vector3(0, 2, 0);
+            ball.AddComponent<SphereCollider>().radius = 0.1f;
+            ball.AddComponent<RigidBody>();
+        }).Load();
+        var listener = t.Get<OnImpactListener>("Slab");
+        var reports = new List<string>();
+        listener.triggerEnterEvent += (own, other) => reports.Add($"enter {own.Name} {other.SceneObject.Name}");
+        listener.triggerExitEvent += (own, other) => reports.Add($"exit {own.Name} {other.SceneObject.Name}");
+
+        t.Step(90);
+
+        Assert.Equal(["enter Slab Ball", "exit Slab Ball"], reports);
     }
 }
