@@ -44,6 +44,14 @@ public sealed class ProblemList
     public void Warning(string file, string message, int line = 1, int column = 1, string path = "") =>
         problems.Add(new ContentProblem(ProblemSeverity.Warning, file, line, column, path, message));
 
+    /// <summary>Orders the problems by file, line and column, keeping the order found for equal places.</summary>
+    public void SortByPosition()
+    {
+        ContentProblem[] sorted = [.. problems.OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ThenBy(p => p.Column)];
+        problems.Clear();
+        problems.AddRange(sorted);
+    }
+
     public void Add(ContentProblem problem) => problems.Add(problem);
 
     public void AddRange(IEnumerable<ContentProblem> more) => problems.AddRange(more);

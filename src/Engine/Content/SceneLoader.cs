@@ -88,6 +88,7 @@ public static class SceneLoader
                 problems.Error(root, $"the scene could not be loaded: {ex.GetType().Name}: {ex.Message}");
             }
         }
+        problems.SortByPosition();
         return new SceneLoadResult(roots, problems, origins);
     }
 }
