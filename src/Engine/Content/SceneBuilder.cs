@@ -141,7 +141,8 @@ internal sealed class SceneBuilder
         {
             problems.Error(nameNode, $"unknown template \"{name}\"{Suggest.Hint(name, sceneTemplates.Keys)}");
         }
-        else if (!ContentPaths.TryResolve(options.ContentRoot, $"templates/{name}.json", out string path, out string reason))
+        else if (!ContentPaths.TryResolve(options.ContentRoot, name, out _, out string reason)
+            || !ContentPaths.TryResolve(options.ContentRoot, $"templates/{name}.json", out string path, out reason))
         {
             problems.Error(nameNode, $"template \"{name}\" cannot be read: {reason}");
         }
