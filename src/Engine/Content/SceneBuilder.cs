@@ -17,17 +17,44 @@ internal sealed class SceneBuilder
     private readonly Dictionary<string, DataNode> sceneTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DataNode?> fileTemplates = new(StringComparer.Ordinal);
     private readonly List<string> placing = [];
-    private readonly Dictionary<object, DataNode> origins;
+    private readonly Dictionary<object, DataNode> origins = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, string> placements = [];
 
-    public SceneBuilder(World world, LoadOptions options, ProblemList problems, List<SceneObject> roots, Dictionary<object, DataNode> origins)
+    public SceneBuilder(World world, LoadOptions options, ProblemList problems, List<SceneObject> roots)
     {
-        this.origins = origins;
         this.world = world;
         this.options = options;
         this.problems = problems;
         this.roots = roots;
         ctx = new ReadContext(options.Types, options.Settings, options.Assets ?? new AssetLibrary(options.Types), problems, new ReferenceResolver(roots));
         values = new ValueReader(ctx);
+    }
+
+    /// <summary>The entry each object and component came from.</summary>
+    public IReadOnlyDictionary<object, DataNode> Origins => origins;
+
+    /// <summary>Placed template copies and the template each one places.</summary>
+    public IReadOnlyDictionary<SceneObject, string> Placements => placements;
+
+    /// <summary>The templates written inside the scene file.</summary>
+    public IReadOnlyDictionary<string, DataNode> SceneTemplates => sceneTemplates;
+
+    /// <summary>Uses the in-scene templates of an earlier load.</summary>
+    public void AddSceneTemplates(IReadOnlyDictionary<string, DataNode> templates)
+    {
+        foreach ((string name, DataNode node) in templates) sceneTemplates[name] = node;
+    }
+
+    /// <summary>Places one template as a root with no overrides, references resolved.</summary>
+    public SceneObject? PlaceAlone(string name)
+    {
+        var node = new DataNode(DataKind.Object, "(template)", 1, 1, "$");
+        var nameNode = new DataNode(DataKind.String, "(template)", 1, 1, "$.template") { Text = name };
+        node.AddProperty(new DataProperty("template", nameNode, 1, 1));
+        SceneObject? made = BuildObject(node, null, Scope.Scene);
+        if (made is not null) roots.Add(made);
+        ResolveAll(node);
+        return made;
     }
 
     public void Build(DataNode root)
@@ -70,6 +97,11 @@ internal sealed class SceneBuilder
         {
             if (BuildObject(node, null, Scope.Scene) is { } made) roots.Add(made);
         }
+        ResolveAll(root);
+    }
+
+    private void ResolveAll(DataNode root)
+    {
         ctx.Resolving = true;
         foreach (Action resolve in ctx.Later)
         {
@@ -127,6 +159,7 @@ internal sealed class SceneBuilder
         }
         if (obj is null) return null;
         inner.Root = obj;
+        placements[obj] = name;
         Apply(node, obj, scope, isOverride: true);
         return obj;
     }

@@ -21,16 +21,41 @@ public sealed class LoadOptions
 }
 
 /// <summary>The outcome of loading one scene: the roots it made and every problem found, located.</summary>
-public sealed class SceneLoadResult(IReadOnlyList<SceneObject> roots, ProblemList problems, IReadOnlyDictionary<object, DataNode>? origins = null)
+public sealed class SceneLoadResult
 {
-    private readonly IReadOnlyDictionary<object, DataNode> origins = origins ?? new Dictionary<object, DataNode>();
+    private readonly IReadOnlyDictionary<object, DataNode> origins;
+
+    public SceneLoadResult(IReadOnlyList<SceneObject> roots, ProblemList problems)
+        : this(roots, problems, new Dictionary<object, DataNode>(), new Dictionary<SceneObject, string>(), new Dictionary<string, DataNode>(), new LoadOptions())
+    {
+    }
+
+    internal SceneLoadResult(IReadOnlyList<SceneObject> roots, ProblemList problems, IReadOnlyDictionary<object, DataNode> origins,
+        IReadOnlyDictionary<SceneObject, string> placements, IReadOnlyDictionary<string, DataNode> sceneTemplates, LoadOptions options)
+    {
+        Roots = roots;
+        Problems = problems;
+        this.origins = origins;
+        Placements = placements;
+        SceneTemplates = sceneTemplates;
+        Options = options;
+    }
+
+    /// <summary>Placed template copies and the template each one places, so a save can write placements back.</summary>
+    public IReadOnlyDictionary<SceneObject, string> Placements { get; }
+
+    /// <summary>The templates written inside the scene file.</summary>
+    public IReadOnlyDictionary<string, DataNode> SceneTemplates { get; }
+
+    /// <summary>The options the scene was loaded with.</summary>
+    public LoadOptions Options { get; }
 
     /// <summary>The entry a loaded object or component came from (for a placed template: the template's entry), or none.</summary>
     public DataNode? SourceOf(object objectOrComponent) => origins.GetValueOrDefault(objectOrComponent);
 
-    public IReadOnlyList<SceneObject> Roots { get; } = roots;
+    public IReadOnlyList<SceneObject> Roots { get; }
 
-    public ProblemList Problems { get; } = problems;
+    public ProblemList Problems { get; }
 
     /// <summary>True when the file loaded without errors (warnings allowed).</summary>
     public bool Succeeded => !Problems.HasErrors;
@@ -76,12 +101,12 @@ public static class SceneLoader
     internal static SceneLoadResult Load(World world, DataNode root, LoadOptions options, ProblemList problems)
     {
         var roots = new List<SceneObject>();
-        var origins = new Dictionary<object, DataNode>(ReferenceEqualityComparer.Instance);
+        var builder = new SceneBuilder(world, options, problems, roots);
         using (world.DeferCreation())
         {
             try
             {
-                new SceneBuilder(world, options, problems, roots, origins).Build(root);
+                builder.Build(root);
             }
             catch (Exception ex)
             {
@@ -89,6 +114,24 @@ public static class SceneLoader
             }
         }
         problems.SortByPosition();
-        return new SceneLoadResult(roots, problems, origins);
+        return new SceneLoadResult(roots, problems, builder.Origins, builder.Placements, builder.SceneTemplates, options);
+    }
+
+    /// <summary>A fresh copy of a template, alone in <paramref name="world"/>, as a placement without overrides makes it.</summary>
+    internal static SceneObject? PlaceTemplate(World world, string name, LoadOptions options, IReadOnlyDictionary<string, DataNode> sceneTemplates)
+    {
+        var builder = new SceneBuilder(world, options, new ProblemList(), []);
+        builder.AddSceneTemplates(sceneTemplates);
+        using (world.DeferCreation())
+        {
+            try
+            {
+                return builder.PlaceAlone(name);
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }
     }
 }

@@ -3,19 +3,23 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Fizzbottle.Engine.Content;
 
 /// <summary>
 /// Saves a world's scene in the scene-file format: objects and components in their order, fields in
-/// declaration order, and only values that differ from a fresh instance's defaults. Placed
-/// templates are written out in full.
+/// declaration order, and only values that differ from a fresh instance's defaults. Saved with the
+/// load it came from, placed templates stay placements with only what differs from a fresh copy.
 /// </summary>
 public sealed class SceneWriter
 {
     private readonly Dictionary<Type, object> freshInstances = [];
     private readonly ProjectSettings settings;
     private readonly AssetLibrary? assets;
+    private IReadOnlyDictionary<SceneObject, string> placements = new Dictionary<SceneObject, string>();
+    private IReadOnlyDictionary<string, DataNode> sceneTemplates = new Dictionary<string, DataNode>();
+    private Func<string, SceneObject?>? baseline;
 
     public SceneWriter(ProjectSettings? settings = null, AssetLibrary? assets = null)
     {
@@ -26,8 +30,33 @@ public sealed class SceneWriter
     /// <summary>The "$schema" written at the top of a saved file, or none.</summary>
     public string? SchemaPath { get; init; } = "../fizzbottle.schema.json";
 
-    /// <summary>The world's roots as a scene file.</summary>
+    /// <summary>The world's roots as a scene file, templates written out in full.</summary>
     public string Save(World world) => Save(world.Roots);
+
+    /// <summary>
+    /// The world's roots as a scene file, keeping the in-scene templates and writing each placed
+    /// template as a placement with the overrides that make it differ from a fresh copy.
+    /// </summary>
+    public string Save(World world, SceneLoadResult loadedFrom)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(loadedFrom);
+        var scratch = new World { IsPlaying = false };
+        var made = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
+        placements = loadedFrom.Placements;
+        sceneTemplates = loadedFrom.SceneTemplates;
+        baseline = name => made.TryGetValue(name, out SceneObject? b) ? b : made[name] = SceneLoader.PlaceTemplate(scratch, name, loadedFrom.Options, loadedFrom.SceneTemplates);
+        try
+        {
+            return Save(world.Roots);
+        }
+        finally
+        {
+            placements = new Dictionary<SceneObject, string>();
+            sceneTemplates = new Dictionary<string, DataNode>();
+            baseline = null;
+        }
+    }
 
     /// <summary>These roots (and everything below them) as a scene file.</summary>
     public string Save(IEnumerable<SceneObject> roots)
@@ -38,6 +67,16 @@ public sealed class SceneWriter
         {
             w.WriteStartObject();
             if (SchemaPath is not null) w.WriteString("$schema", SchemaPath);
+            if (sceneTemplates.Count > 0)
+            {
+                w.WriteStartObject("templates");
+                foreach ((string name, DataNode node) in sceneTemplates)
+                {
+                    w.WritePropertyName(name);
+                    WriteNode(w, node);
+                }
+                w.WriteEndObject();
+            }
             w.WriteStartArray("objects");
             foreach (SceneObject root in roots)
             {
@@ -49,8 +88,42 @@ public sealed class SceneWriter
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
+    private static void WriteNode(Utf8JsonWriter w, DataNode node)
+    {
+        switch (node.Kind)
+        {
+            case DataKind.Null: w.WriteNullValue(); break;
+            case DataKind.Bool: w.WriteBooleanValue(node.Bool); break;
+            case DataKind.Number: w.WriteRawValue(node.Text); break;
+            case DataKind.String: w.WriteStringValue(node.Text); break;
+            case DataKind.Array:
+                w.WriteStartArray();
+                foreach (DataNode item in node.Items) WriteNode(w, item);
+                w.WriteEndArray();
+                break;
+            default:
+                w.WriteStartObject();
+                foreach (DataProperty p in node.Properties)
+                {
+                    w.WritePropertyName(p.Name);
+                    WriteNode(w, p.Value);
+                }
+                w.WriteEndObject();
+                break;
+        }
+    }
+
     private void WriteObject(Utf8JsonWriter w, SceneObject obj)
     {
+        if (placements.TryGetValue(obj, out string? template) && baseline?.Invoke(template) is { } fresh)
+        {
+            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            Match(obj, fresh, map);
+            var placement = new JsonObject { ["template"] = template };
+            Diff(placement, obj, fresh, map);
+            placement.WriteTo(w);
+            return;
+        }
         w.WriteStartObject();
         w.WriteString("name", obj.Name);
         if (obj.Tag != "Untagged") w.WriteString("tag", obj.Tag);
@@ -81,6 +154,83 @@ public sealed class SceneWriter
             w.WriteEndArray();
         }
         w.WriteEndObject();
+    }
+
+    // Pairs the parts of a fresh template copy with the placed copy's: children by unique name, components by type and order.
+    private static void Match(SceneObject actual, SceneObject fresh, Dictionary<object, object> map)
+    {
+        map[fresh] = actual;
+        map[fresh.Transform] = actual.Transform;
+        foreach (Component c in fresh.Components)
+        {
+            if (NthOfType(actual, c.GetType(), IndexOfType(fresh, c)) is { } a) map[c] = a;
+        }
+        foreach (Transform child in fresh.Transform.Children)
+        {
+            if (UniqueChild(fresh, child.SceneObject.Name) is not null && UniqueChild(actual, child.SceneObject.Name) is { } a) Match(a, child.SceneObject, map);
+        }
+    }
+
+    private static SceneObject? UniqueChild(SceneObject parent, string name)
+    {
+        SceneObject[] found = parent.Transform.Children.Select(t => t.SceneObject).Where(o => !o.IsDestroyed && o.Name == name).ToArray();
+        return found.Length == 1 ? found[0] : null;
+    }
+
+    private static int IndexOfType(SceneObject obj, Component c) => obj.Components.Where(x => !x.IsDestroyed && x.GetType() == c.GetType()).ToList().IndexOf(c);
+
+    private static Component? NthOfType(SceneObject obj, Type type, int n) => obj.Components.Where(x => !x.IsDestroyed && x.GetType() == type).Skip(n).FirstOrDefault();
+
+    private void Diff(JsonObject into, SceneObject actual, SceneObject fresh, Dictionary<object, object> map)
+    {
+        if (actual.Name != fresh.Name) into["name"] = actual.Name;
+        if (actual.Tag != fresh.Tag) into["tag"] = actual.Tag;
+        if (actual.Layer != fresh.Layer) into["layer"] = settings.Layers[actual.Layer] is { Length: > 0 } layer ? layer : actual.Layer;
+        if (actual.ActiveSelf != fresh.ActiveSelf) into["active"] = actual.ActiveSelf;
+        Transform t = actual.Transform, f = fresh.Transform;
+        if (t.LocalPosition != f.LocalPosition) into["position"] = Node(w => WriteValue(w, t.LocalPosition, typeof(Vector3)));
+        if (!MathX.ApproximatelyEqual(MathX.ToEuler(t.LocalRotation), MathX.ToEuler(f.LocalRotation))) into["rotation"] = Node(w => WriteValue(w, t.LocalRotation, typeof(Quaternion)));
+        if (t.LocalScale != f.LocalScale) into["scale"] = Node(w => WriteValue(w, t.LocalScale, typeof(Vector3)));
+        var components = new JsonArray();
+        foreach (Component c in actual.Components.Where(x => !x.IsDestroyed))
+        {
+            Component? before = NthOfType(fresh, c.GetType(), IndexOfType(actual, c));
+            if (before is null)
+            {
+                components.Add(Node(w => WriteComponent(w, c)));
+                continue;
+            }
+            var entry = new JsonObject { ["type"] = c.GetType().Name };
+            if (c.Enabled != before.Enabled) entry["enabled"] = c.Enabled;
+            foreach (FieldInfo field in LevelFields.Of(c.GetType()))
+            {
+                object? value = field.GetValue(c);
+                if (!ValuesEqual(value, field.GetValue(before), map)) entry[field.Name] = Node(w => WriteValue(w, value, field.FieldType));
+            }
+            if (entry.Count > 1) components.Add(entry);
+        }
+        if (components.Count > 0) into["components"] = components;
+        var children = new JsonArray();
+        foreach (Transform child in t.Children.Where(x => !x.SceneObject.IsDestroyed))
+        {
+            SceneObject? before = f.Children.Select(x => x.SceneObject).FirstOrDefault(x => map.TryGetValue(x, out object? m) && m == child.SceneObject);
+            if (before is null)
+            {
+                children.Add(Node(w => WriteObject(w, child.SceneObject)));
+                continue;
+            }
+            var entry = new JsonObject { ["name"] = child.SceneObject.Name };
+            Diff(entry, child.SceneObject, before, map);
+            if (entry.Count > 1) children.Add(entry);
+        }
+        if (children.Count > 0) into["children"] = children;
+    }
+
+    private static JsonNode Node(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer)) write(w);
+        return JsonNode.Parse(buffer.ToArray())!;
     }
 
     private static bool IsIdentity(Quaternion q) => MathF.Abs(MathF.Abs(q.W) - 1f) < 1e-7f;
@@ -298,9 +448,13 @@ public sealed class SceneWriter
     }
 
     /// <summary>True when two field values are the same level data.</summary>
-    public static bool ValuesEqual(object? a, object? b)
+    public static bool ValuesEqual(object? a, object? b) => ValuesEqual(a, b, null);
+
+    // References in b are first mapped through map (a fresh template copy's parts to the placed copy's).
+    private static bool ValuesEqual(object? a, object? b, IReadOnlyDictionary<object, object>? map)
     {
         if (a is null || b is null) return a is null && b is null || IsEmpty(a ?? b);
+        if (map is not null && map.TryGetValue(b, out object? mapped)) b = mapped;
         if (a is SceneObject or Transform or Component or Asset) return ReferenceEquals(a, b);
         if (a is EventList la && b is EventList lb)
         {
@@ -308,7 +462,7 @@ public sealed class SceneWriter
             for (int i = 0; i < la.Calls.Count; i++)
             {
                 EventCall x = la.Calls[i], y = lb.Calls[i];
-                if (!ReferenceEquals(x.Target, y.Target) || x.Method != y.Method || !ValuesEqual(x.Argument, y.Argument)) return false;
+                if (!ReferenceEquals(x.Target, map?.GetValueOrDefault(y.Target) ?? y.Target) || x.Method != y.Method || !ValuesEqual(x.Argument, y.Argument, map)) return false;
             }
             return true;
         }
@@ -318,7 +472,7 @@ public sealed class SceneWriter
             if (da.Count != db.Count) return false;
             foreach (DictionaryEntry e in da)
             {
-                if (!db.Contains(e.Key) || !ValuesEqual(e.Value, db[e.Key])) return false;
+                if (!db.Contains(e.Key) || !ValuesEqual(e.Value, db[e.Key], map)) return false;
             }
             return true;
         }
@@ -327,7 +481,7 @@ public sealed class SceneWriter
             if (xa.Count != xb.Count) return false;
             for (int i = 0; i < xa.Count; i++)
             {
-                if (!ValuesEqual(xa[i], xb[i])) return false;
+                if (!ValuesEqual(xa[i], xb[i], map)) return false;
             }
             return true;
         }
@@ -337,7 +491,7 @@ public sealed class SceneWriter
         {
             foreach (FieldInfo f in LevelFields.Of(type))
             {
-                if (!ValuesEqual(f.GetValue(a), f.GetValue(b))) return false;
+                if (!ValuesEqual(f.GetValue(a), f.GetValue(b), map)) return false;
             }
             return true;
         }

@@ -109,4 +109,35 @@ public class RoundTripTests
         Assert.Equal(new Vector3(7, 8, 9), again.Find("G")!.GetComponent<Gadget>()!.points[^1]);
         Assert.Same(again.Find("Renamed/Part"), again.Find("G")!.GetComponent<Gadget>()!.target);
     }
+
+    [Fact]
+    public void Placed_templates_save_as_placements_with_only_what_differs()
+    {
+        const string json = """
+            {
+              "templates": {
+                "Rig": {"name": "Rig", "components": [{"type": "Gadget", "target": ".", "anchor": "Part", "speed": 2}], "children": [{"name": "Part"}]}
+              },
+              "objects": [
+                {"template": "Rig", "name": "R1"},
+                {"template": "Rig", "name": "R2", "components": [{"type": "Gadget", "speed": 3}, {"type": "Camera"}],
+                 "children": [{"name": "Part", "tag": "Extra"}, {"name": "Added"}]}
+              ]
+            }
+            """;
+        (World world, SceneLoadResult loaded) = ContentFixture.Load(json, ContentFixture.Options(assets: assets), playing: false);
+        world.Find("R1/Part")!.Transform.LocalPosition = new Vector3(0, 2, 0);
+        var writer = new SceneWriter(ContentFixture.Settings(), assets);
+
+        string saved = writer.Save(world, loaded);
+        (World again, SceneLoadResult reloaded) = ContentFixture.Load(saved, ContentFixture.Options(assets: assets), playing: false);
+
+        Assert.True(reloaded.Succeeded, ContentFixture.Problems(reloaded) + "\n" + saved);
+        var objects = System.Text.Json.Nodes.JsonNode.Parse(saved)!["objects"]!.AsArray();
+        Assert.Equal("""{"template":"Rig","name":"R1","children":[{"name":"Part","position":[0,2,0]}]}""", objects[0]!.ToJsonString());
+        Assert.Equal("""{"template":"Rig","name":"R2","components":[{"type":"Gadget","speed":3},{"type":"Camera"}],"children":[{"name":"Part","tag":"Extra"},{"name":"Added"}]}""", objects[1]!.ToJsonString());
+        Assert.Equal(writer.Save(world), writer.Save(again));
+        Assert.Equal(saved, writer.Save(again, reloaded));
+        Assert.Same(again.Find("R2/Part")!.Transform, again.Find("R2")!.GetComponent<Gadget>()!.anchor);
+    }
 }
