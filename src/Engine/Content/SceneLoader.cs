@@ -86,6 +86,11 @@ public static class SceneLoader
         byte[] bytes;
         try
         {
+            if (new FileInfo(path).Length > DataReader.MaxFileBytes)
+            {
+                problems.Error(name, $"the file is larger than {DataReader.MaxFileBytes} bytes; content files are at most that");
+                return new SceneLoadResult([], problems);
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -119,11 +119,22 @@ public sealed class SceneWriter
         {
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
             Match(obj, fresh, map);
+            if (fresh.Transform.Descendants(includeSelf: true).Any(t => !map.ContainsKey(t.SceneObject) || t.SceneObject.Components.Any(c => !map.ContainsKey(c))))
+            {
+                // Overrides cannot remove parts, so a copy that lost some is written out in full.
+                WriteFull(w, obj);
+                return;
+            }
             var placement = new JsonObject { ["template"] = template };
             Diff(placement, obj, fresh, map);
             placement.WriteTo(w);
             return;
         }
+        WriteFull(w, obj);
+    }
+
+    private void WriteFull(Utf8JsonWriter w, SceneObject obj)
+    {
         w.WriteStartObject();
         w.WriteString("name", obj.Name);
         if (obj.Tag != "Untagged") w.WriteString("tag", obj.Tag);

@@ -140,4 +140,18 @@ public class RoundTripTests
         Assert.Equal(saved, writer.Save(again, reloaded));
         Assert.Same(again.Find("R2/Part")!.Transform, again.Find("R2")!.GetComponent<Gadget>()!.anchor);
     }
+
+    [Fact]
+    public void A_placed_copy_that_lost_a_part_is_saved_in_full()
+    {
+        const string json = """{"templates": {"Rig": {"name": "Rig", "children": [{"name": "Part"}, {"name": "Other"}]}}, "objects": [{"template": "Rig"}]}""";
+        (World world, SceneLoadResult loaded) = ContentFixture.Load(json, playing: false);
+        world.Destroy(world.Find("Rig/Part")!);
+
+        string saved = new SceneWriter(ContentFixture.Settings()).Save(world, loaded);
+        (World again, _) = ContentFixture.Load(saved, playing: false);
+
+        Assert.Null(again.Find("Rig/Part"));
+        Assert.NotNull(again.Find("Rig/Other"));
+    }
 }
