@@ -104,12 +104,16 @@ public static class DataReader
             }
         }
 
+        private int lastLine = -1, lastOffset, lastColumn;
+
+        // Tokens come in order, so the column is counted on from the previous token: long lines stay linear.
         public (int Line, int Column) Locate(ReadOnlySpan<byte> text, int offset)
         {
             int index = starts.BinarySearch(offset);
             if (index < 0) index = ~index - 1;
-            int start = starts[index];
-            int column = Encoding.UTF8.GetCharCount(text[start..offset]) + 1;
+            int from = index == lastLine && offset >= lastOffset ? lastOffset : starts[index];
+            int column = (index == lastLine && offset >= lastOffset ? lastColumn : 1) + Encoding.UTF8.GetCharCount(text[from..offset]);
+            (lastLine, lastOffset, lastColumn) = (index, offset, column);
             return (index + 1, column);
         }
     }

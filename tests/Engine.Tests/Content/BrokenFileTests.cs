@@ -24,6 +24,7 @@ public class BrokenFileTests
         { "run-time field", Gadget("\"runtime\": /*HERE*/3"), "Gadget.runtime is run-time state, not level data", "$.objects[0].components[0].runtime" },
         { "unknown enum member", Gadget("\"mode\": /*HERE*/\"Fsat\""), "\"Fsat\" is not a member of Mode (did you mean \"Fast\"?)", "$.objects[0].components[0].mode" },
         { "wrong value type", Gadget("\"speed\": /*HERE*/\"fast\""), "expected a number, not the string \"fast\"", "$.objects[0].components[0].speed" },
+        { "column after wide characters", Gadget("\"label\": \"héllo wörld ☕\", \"speed\": /*HERE*/true"), "expected a number, not true", "$.objects[0].components[0].speed" },
         { "integer out of range", Gadget("\"count\": /*HERE*/99999999999"), "expected a whole number from -2147483648 to 2147483647, not the number 99999999999", "$.objects[0].components[0].count" },
         { "short vector", Gadget("\"offset\": /*HERE*/[1, 2]"), "expected [x, y, z] (3 numbers), not an array of 2", "$.objects[0].components[0].offset" },
         { "bad colour", Gadget("\"tint\": /*HERE*/\"#12345\""), "\"#12345\" is not a colour", "$.objects[0].components[0].tint" },
