@@ -8,6 +8,9 @@ internal sealed class SceneBuilder
     private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template"];
     private static readonly string[] ComponentKeys = ["type", "enabled"];
 
+    /// <summary>Most objects one scene file may make, templates included.</summary>
+    public const int MaxObjects = 100_000;
+
     private readonly World world;
     private readonly LoadOptions options;
     private readonly ProblemList problems;
@@ -17,6 +20,7 @@ internal sealed class SceneBuilder
     private readonly Dictionary<string, DataNode> sceneTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DataNode?> fileTemplates = new(StringComparer.Ordinal);
     private readonly List<string> placing = [];
+    private int objectCount;
     private readonly Dictionary<object, DataNode> origins = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, string> placements = [];
 
@@ -123,7 +127,13 @@ internal sealed class SceneBuilder
             problems.Error(node, $"an object entry is an object with a \"name\", not {node.Describe()}");
             return null;
         }
+        if (objectCount >= MaxObjects)
+        {
+            if (objectCount++ == MaxObjects) problems.Error(node, $"the scene makes more than {MaxObjects} objects; templates placing templates multiply quickly");
+            return null;
+        }
         if (node["template"] is { } templateName) return PlaceTemplate(node, templateName, parent, scope);
+        objectCount++;
         string name = node["name"] is { Kind: DataKind.String } n ? n.Text : "Object";
         SceneObject obj = world.CreateObject(name, parent);
         origins[obj] = node;

@@ -67,4 +67,16 @@ public class HostileFileTests
         Assert.False(ContentPaths.TryResolve("/tmp/content", relative, out _, out string reason));
         Assert.NotEmpty(reason);
     }
+
+    [Fact]
+    public void Templates_that_multiply_stop_at_the_object_limit()
+    {
+        var templates = string.Join(",", Enumerable.Range(0, 24).Select(i => $"\"T{i}\": {{\"name\": \"n\", \"children\": [{{\"template\": \"T{i + 1}\"}}, {{\"template\": \"T{i + 1}\"}}]}}"));
+        string json = $"{{\"templates\": {{{templates}, \"T24\": {{\"name\": \"leaf\"}}}}, \"objects\": [{{\"template\": \"T0\"}}]}}";
+
+        (World world, SceneLoadResult result) = ContentFixture.Load(json, playing: false);
+
+        Assert.Contains(result.Problems.Errors, p => p.Message.StartsWith("the scene makes more than 100000 objects", StringComparison.Ordinal));
+        Assert.True(world.Roots.Sum(r => r.Transform.Descendants(true).Count) <= 100_000);
+    }
 }
