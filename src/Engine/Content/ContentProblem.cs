@@ -1,0 +1,58 @@
+namespace Fizzbottle.Engine.Content;
+
+/// <summary>How serious a content problem is.</summary>
+public enum ProblemSeverity
+{
+    Warning,
+    Error,
+}
+
+/// <summary>A located problem in a content file: file, 1-based line and column, JSON path and message.</summary>
+public sealed record ContentProblem(ProblemSeverity Severity, string File, int Line, int Column, string JsonPath, string Message)
+{
+    public bool IsError => Severity == ProblemSeverity.Error;
+
+    /// <summary>"file:line:col: error: message (at $.path)".</summary>
+    public override string ToString()
+    {
+        string level = IsError ? "error" : "warning";
+        string at = string.IsNullOrEmpty(JsonPath) ? "" : $" (at {JsonPath})";
+        return $"{File}:{Line}:{Column}: {level}: {Message}{at}";
+    }
+}
+
+/// <summary>Problems collected over one load, in the order found.</summary>
+public sealed class ProblemList
+{
+    private readonly List<ContentProblem> problems = [];
+
+    public IReadOnlyList<ContentProblem> All => problems;
+
+    public bool HasErrors => problems.Exists(p => p.IsError);
+
+    public IEnumerable<ContentProblem> Errors => problems.Where(p => p.IsError);
+
+    public IEnumerable<ContentProblem> Warnings => problems.Where(p => !p.IsError);
+
+    public void Error(DataNode at, string message) => problems.Add(new ContentProblem(ProblemSeverity.Error, at.File, at.Line, at.Column, at.Path, message));
+
+    public void Warning(DataNode at, string message) => problems.Add(new ContentProblem(ProblemSeverity.Warning, at.File, at.Line, at.Column, at.Path, message));
+
+    public void Error(string file, string message, int line = 1, int column = 1, string path = "") =>
+        problems.Add(new ContentProblem(ProblemSeverity.Error, file, line, column, path, message));
+
+    public void Warning(string file, string message, int line = 1, int column = 1, string path = "") =>
+        problems.Add(new ContentProblem(ProblemSeverity.Warning, file, line, column, path, message));
+
+    /// <summary>Orders the problems by file, line and column, keeping the order found for equal places.</summary>
+    public void SortByPosition()
+    {
+        ContentProblem[] sorted = [.. problems.OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ThenBy(p => p.Column)];
+        problems.Clear();
+        problems.AddRange(sorted);
+    }
+
+    public void Add(ContentProblem problem) => problems.Add(problem);
+
+    public void AddRange(IEnumerable<ContentProblem> more) => problems.AddRange(more);
+}

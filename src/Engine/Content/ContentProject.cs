@@ -1,0 +1,128 @@
+using System.Reflection;
+
+namespace Fizzbottle.Engine.Content;
+
+/// <summary>
+/// A content folder: its project settings, its assets and its build list. Loading never throws; a
+/// missing folder or broken file shows up in <see cref="Problems"/>.
+/// </summary>
+public sealed class ContentProject
+{
+    private ContentProject(string root, ProjectSettings settings, AssetLibrary assets, ProblemList problems, IReadOnlyList<Assembly> extra)
+    {
+        Root = root;
+        Settings = settings;
+        Assets = assets;
+        Problems = problems;
+        ExtraAssemblies = extra;
+    }
+
+    /// <summary>The content folder's full path.</summary>
+    public string Root { get; }
+
+    public ProjectSettings Settings { get; }
+
+    public AssetLibrary Assets { get; }
+
+    /// <summary>Problems of project.json and the asset files.</summary>
+    public ProblemList Problems { get; }
+
+    public IReadOnlyList<Assembly> ExtraAssemblies { get; }
+
+    /// <summary>Options for loading this project's scenes.</summary>
+    public LoadOptions Options => new() { Settings = Settings, Assets = Assets, ContentRoot = Root, ExtraAssemblies = ExtraAssemblies };
+
+    /// <summary>Reads content/project.json and the asset files it lists.</summary>
+    public static ContentProject Load(string contentDir, IReadOnlyList<Assembly>? extraAssemblies = null)
+    {
+        var problems = new ProblemList();
+        var settings = new ProjectSettings();
+        IReadOnlyList<Assembly> extra = extraAssemblies ?? [];
+        var types = extra.Count == 0 ? ContentTypes.Default : new ContentTypes(extra);
+        var assets = new AssetLibrary(types);
+        string root = Path.GetFullPath(string.IsNullOrEmpty(contentDir) ? "." : contentDir);
+        string projectFile = Path.Combine(root, ContentLocator.ProjectFileName);
+        if (!Directory.Exists(root))
+        {
+            problems.Error(root, "the content folder does not exist");
+            return new ContentProject(root, settings, assets, problems, extra);
+        }
+        if (!File.Exists(projectFile))
+        {
+            problems.Error(ContentLocator.ProjectFileName, $"no {ContentLocator.ProjectFileName} in the content folder {root}");
+            return new ContentProject(root, settings, assets, problems, extra);
+        }
+        if (ReadFile(root, ContentLocator.ProjectFileName, problems) is { } node) settings = ProjectSettings.Read(node, problems);
+        foreach (string file in settings.AssetFiles)
+        {
+            if (!ContentPaths.TryResolve(root, file, out _, out string reason)) problems.Error(ContentLocator.ProjectFileName, $"asset file {reason}");
+            else if (ReadFile(root, file, problems) is { } assetRoot) assets.AddFile(assetRoot, problems);
+        }
+        assets.MakeAll(problems);
+        foreach (string scene in settings.BuildList)
+        {
+            if (!ContentPaths.TryResolve(root, scene, out string full, out string reason)) problems.Error(ContentLocator.ProjectFileName, $"build list entry {reason}");
+            else if (!File.Exists(full)) problems.Error(ContentLocator.ProjectFileName, $"build list entry \"{scene}\" names no file in content/");
+        }
+        return new ContentProject(root, settings, assets, problems, extra);
+    }
+
+    /// <summary>The project in the content folder found by <see cref="ContentLocator"/>; a clear problem when there is none.</summary>
+    public static ContentProject LoadFound()
+    {
+        string? dir = ContentLocator.Find();
+        if (dir is not null) return Load(dir);
+        var problems = new ProblemList();
+        problems.Error("content", $"no content folder with a {ContentLocator.ProjectFileName} above {Directory.GetCurrentDirectory()} or {AppContext.BaseDirectory}");
+        return new ContentProject(Path.Combine(Directory.GetCurrentDirectory(), "content"), new ProjectSettings(), new AssetLibrary(), problems, []);
+    }
+
+    private static DataNode? ReadFile(string root, string relative, ProblemList problems)
+    {
+        if (!ContentPaths.TryResolve(root, relative, out string full, out string reason))
+        {
+            problems.Error(relative, reason);
+            return null;
+        }
+        try
+        {
+            return DataReader.Parse(File.ReadAllBytes(full), relative, problems);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problems.Error(relative, $"cannot read the file: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Loads one scene file of this project (a path relative to content/) into a world.</summary>
+    public SceneLoadResult LoadScene(World world, string scenePath)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!ContentPaths.TryResolve(Root, scenePath, out string full, out string reason))
+        {
+            var problems = new ProblemList();
+            problems.Error(scenePath, reason);
+            return new SceneLoadResult([], problems);
+        }
+        return SceneLoader.LoadFromFile(world, full, Options, scenePath);
+    }
+
+    /// <summary>
+    /// Puts the build list into the world's scene list. Each scene is read from its file when it is
+    /// loaded; its problems go to the world's log.
+    /// </summary>
+    public void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (string scene in Settings.BuildList)
+        {
+            string path = scene;
+            world.Scenes.Add(Path.GetFileNameWithoutExtension(scene), w =>
+            {
+                SceneLoadResult result = LoadScene(w, path);
+                foreach (ContentProblem p in result.Problems.All) w.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
+            });
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Fizzbottle.Engine.Content;
+
+/// <summary>The kind of a JSON value in a content file.</summary>
+public enum DataKind
+{
+    Null,
+    Bool,
+    Number,
+    String,
+    Array,
+    Object,
+}
+
+/// <summary>One property of a JSON object, with the position of its name.</summary>
+public sealed record DataProperty(string Name, DataNode Value, int Line, int Column);
+
+/// <summary>
+/// A JSON value read from a content file, keeping its file, line, column and JSON path so any
+/// problem found with it can be located.
+/// </summary>
+public sealed class DataNode
+{
+    private readonly List<DataProperty> properties = [];
+    private readonly List<DataNode> items = [];
+
+    public DataNode(DataKind kind, string file, int line, int column, string path)
+    {
+        Kind = kind;
+        File = file;
+        Line = line;
+        Column = column;
+        Path = path;
+    }
+
+    public DataKind Kind { get; }
+
+    public string File { get; }
+
+    /// <summary>1-based line of the value's first character.</summary>
+    public int Line { get; }
+
+    /// <summary>1-based column of the value's first character.</summary>
+    public int Column { get; }
+
+    /// <summary>The JSON path from the document root, such as $.objects[0].components[1].fieldOfView.</summary>
+    public string Path { get; }
+
+    /// <summary>The text of a string, or the literal of a number.</summary>
+    public string Text { get; internal set; } = string.Empty;
+
+    public bool Bool { get; internal set; }
+
+    public IReadOnlyList<DataProperty> Properties => properties;
+
+    public IReadOnlyList<DataNode> Items => items;
+
+    internal void AddProperty(DataProperty property) => properties.Add(property);
+
+    internal void AddItem(DataNode item) => items.Add(item);
+
+    /// <summary>The value of a property, or none.</summary>
+    public DataNode? this[string name]
+    {
+        get
+        {
+            foreach (DataProperty p in properties)
+            {
+                if (p.Name == name) return p.Value;
+            }
+            return null;
+        }
+    }
+
+    public bool IsNumber => Kind == DataKind.Number;
+
+    public bool TryGetSingle(out float value) =>
+        float.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && Kind == DataKind.Number;
+
+    public bool TryGetInt32(out int value) =>
+        int.TryParse(Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && Kind == DataKind.Number;
+
+    public bool TryGetUInt32(out uint value) =>
+        uint.TryParse(Text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && Kind == DataKind.Number;
+
+    /// <summary>How the value reads in a message: its kind, or a short literal.</summary>
+    public string Describe() => Kind switch
+    {
+        DataKind.Null => "null",
+        DataKind.Bool => Bool ? "true" : "false",
+        DataKind.Number => "the number " + Text,
+        DataKind.String => Text.Length <= 40 ? $"the string \"{Text}\"" : "a string",
+        DataKind.Array => "an array",
+        _ => "an object",
+    };
+
+    /// <summary>The path of a property below this object.</summary>
+    public string PathOf(string property) =>
+        IsPlainName(property) ? $"{Path}.{property}" : $"{Path}['{property.Replace("'", "\\'", StringComparison.Ordinal)}']";
+
+    private static bool IsPlainName(string name)
+    {
+        if (name.Length == 0 || char.IsDigit(name[0])) return false;
+        foreach (char c in name)
+        {
+            if (!char.IsLetterOrDigit(c) && c != '_' && c != '$') return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Reflection;
+
+namespace Fizzbottle.Engine.Content;
+
+/// <summary>What a load may use besides the file: the project, its assets, the content folder for templates, and extra allowed assemblies.</summary>
+public sealed class LoadOptions
+{
+    public ProjectSettings Settings { get; init; } = ProjectSettings.Defaults;
+
+    public AssetLibrary? Assets { get; init; }
+
+    /// <summary>The content folder template files are read from; none: only templates inside the scene file.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Assemblies whose component and record types a load may make besides Engine and Game (tests use this).</summary>
+    public IReadOnlyList<Assembly> ExtraAssemblies { get; init; } = [];
+
+    internal ContentTypes Types => types ??= ExtraAssemblies.Count == 0 ? ContentTypes.Default : new ContentTypes(ExtraAssemblies);
+
+    private ContentTypes? types;
+}
+
+/// <summary>The outcome of loading one scene: the roots it made and every problem found, located.</summary>
+public sealed class SceneLoadResult
+{
+    private readonly IReadOnlyDictionary<object, DataNode> origins;
+
+    public SceneLoadResult(IReadOnlyList<SceneObject> roots, ProblemList problems)
+        : this(roots, problems, new Dictionary<object, DataNode>(), new Dictionary<SceneObject, string>(), new Dictionary<string, DataNode>(), new LoadOptions())
+    {
+    }
+
+    internal SceneLoadResult(IReadOnlyList<SceneObject> roots, ProblemList problems, IReadOnlyDictionary<object, DataNode> origins,
+        IReadOnlyDictionary<SceneObject, string> placements, IReadOnlyDictionary<string, DataNode> sceneTemplates, LoadOptions options)
+    {
+        Roots = roots;
+        Problems = problems;
+        this.origins = origins;
+        Placements = placements;
+        SceneTemplates = sceneTemplates;
+        Options = options;
+    }
+
+    /// <summary>Placed template copies and the template each one places, so a save can write placements back.</summary>
+    public IReadOnlyDictionary<SceneObject, string> Placements { get; }
+
+    /// <summary>The templates written inside the scene file.</summary>
+    public IReadOnlyDictionary<string, DataNode> SceneTemplates { get; }
+
+    /// <summary>The options the scene was loaded with.</summary>
+    public LoadOptions Options { get; }
+
+    /// <summary>The entry a loaded object or component came from (for a placed template: the template's entry), or none.</summary>
+    public DataNode? SourceOf(object objectOrComponent) => origins.GetValueOrDefault(objectOrComponent);
+
+    public IReadOnlyList<SceneObject> Roots { get; }
+
+    public ProblemList Problems { get; }
+
+    /// <summary>True when the file loaded without errors (warnings allowed).</summary>
+    public bool Succeeded => !Problems.HasErrors;
+}
+
+/// <summary>
+/// Loads scene files into a world: the whole tree is built and every reference resolved before any
+/// creation hook runs. Problems are collected and returned, never thrown.
+/// </summary>
+public static class SceneLoader
+{
+    /// <summary>Loads a scene from its JSON text; <paramref name="fileName"/> names it in problems.</summary>
+    public static SceneLoadResult LoadFromString(World world, string json, string fileName, LoadOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var problems = new ProblemList();
+        DataNode? root = DataReader.Parse(json ?? string.Empty, fileName, problems);
+        if (root is null) return new SceneLoadResult([], problems);
+        return Load(world, root, options ?? new LoadOptions(), problems);
+    }
+
+    /// <summary>Loads a scene file; a missing or unreadable file is a problem, not an exception.</summary>
+    public static SceneLoadResult LoadFromFile(World world, string path, LoadOptions? options = null, string? displayName = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var problems = new ProblemList();
+        string name = displayName ?? path;
+        byte[] bytes;
+        try
+        {
+            if (new FileInfo(path).Length > DataReader.MaxFileBytes)
+            {
+                problems.Error(name, $"the file is larger than {DataReader.MaxFileBytes} bytes; content files are at most that");
+                return new SceneLoadResult([], problems);
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problems.Error(name, $"cannot read the scene file: {ex.Message}");
+            return new SceneLoadResult([], problems);
+        }
+        DataNode? root = DataReader.Parse(bytes, name, problems);
+        if (root is null) return new SceneLoadResult([], problems);
+        return Load(world, root, options ?? new LoadOptions(), problems);
+    }
+
+    internal static SceneLoadResult Load(World world, DataNode root, LoadOptions options, ProblemList problems)
+    {
+        var roots = new List<SceneObject>();
+        var builder = new SceneBuilder(world, options, problems, roots);
+        using (world.DeferCreation())
+        {
+            try
+            {
+                builder.Build(root);
+            }
+            catch (Exception ex)
+            {
+                problems.Error(root, $"the scene could not be loaded: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+        problems.SortByPosition();
+        return new SceneLoadResult(roots, problems, builder.Origins, builder.Placements, builder.SceneTemplates, options);
+    }
+
+    /// <summary>A fresh copy of a template, alone in <paramref name="world"/>, as a placement without overrides makes it.</summary>
+    internal static SceneObject? PlaceTemplate(World world, string name, LoadOptions options, IReadOnlyDictionary<string, DataNode> sceneTemplates)
+    {
+        var builder = new SceneBuilder(world, options, new ProblemList(), []);
+        builder.AddSceneTemplates(sceneTemplates);
+        using (world.DeferCreation())
+        {
+            try
+            {
+                return builder.PlaceAlone(name);
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }
+    }
+}

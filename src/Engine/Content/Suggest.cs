@@ -1,0 +1,49 @@
+namespace Fizzbottle.Engine.Content;
+
+/// <summary>Finds the nearest valid name for a "did you mean" hint.</summary>
+public static class Suggest
+{
+    /// <summary>The candidate closest to <paramref name="name"/> (ignoring case), or none when nothing is close.</summary>
+    public static string? Nearest(string name, IEnumerable<string> candidates)
+    {
+        string? best = null;
+        int bestDistance = int.MaxValue;
+        string lower = name.ToLowerInvariant();
+        foreach (string candidate in candidates)
+        {
+            int d = Distance(lower, candidate.ToLowerInvariant());
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = candidate;
+            }
+        }
+        int allowed = Math.Max(2, name.Length / 3);
+        return best is not null && bestDistance <= allowed ? best : null;
+    }
+
+    /// <summary>" (did you mean X?)" or nothing.</summary>
+    public static string Hint(string name, IEnumerable<string> candidates)
+    {
+        string? near = Nearest(name, candidates);
+        return near is null ? "" : $" (did you mean \"{near}\"?)";
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) prev[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + cost);
+            }
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
+    }
+}

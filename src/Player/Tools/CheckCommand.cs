@@ -1,0 +1,58 @@
+using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
+
+namespace Fizzbottle.Player.Tools;
+
+/// <summary>
+/// "check [--content DIR] [files]": loads every scene of the build list (or the given files) and
+/// prints each problem as file:line:col: error|warning: message. Exit code 0 only without errors.
+/// </summary>
+public static class CheckCommand
+{
+    public static int Run(string[] args, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        string? contentDir = null;
+        var files = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--content" && i + 1 < args.Length) contentDir = args[++i];
+            else if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                output.WriteLine($"check: unknown option {args[i]}; usage: check [--content DIR] [scene files]");
+                return 2;
+            }
+            else files.Add(args[i]);
+        }
+        ContentProject project = contentDir is null ? ContentProject.LoadFound() : ContentProject.Load(contentDir);
+        var problems = new ProblemList();
+        problems.AddRange(project.Problems.All);
+        IEnumerable<string> scenes = files.Count > 0 ? files : project.Settings.BuildList;
+        int count = 0;
+        foreach (string scene in scenes)
+        {
+            count++;
+            var world = new World { IsPlaying = false };
+            SceneLoadResult result;
+            string display = scene;
+            if (files.Count > 0 && File.Exists(scene))
+            {
+                string full = Path.GetFullPath(scene);
+                string root = project.Root + Path.DirectorySeparatorChar;
+                display = full.StartsWith(root, StringComparison.Ordinal) ? ContentPaths.Relative(project.Root, full) : scene;
+                result = SceneLoader.LoadFromFile(world, full, project.Options, display);
+            }
+            else
+            {
+                result = project.LoadScene(world, scene);
+            }
+            problems.AddRange(result.Problems.All);
+            if (result.Roots.Count > 0) LevelCheck.Run(result, display, ContentTypes.Default, problems);
+        }
+        foreach (ContentProblem p in problems.All) output.WriteLine(p.ToString());
+        int errors = problems.Errors.Count(), warnings = problems.Warnings.Count();
+        output.WriteLine($"checked {count} scene{(count == 1 ? "" : "s")}: {errors} error{(errors == 1 ? "" : "s")}, {warnings} warning{(warnings == 1 ? "" : "s")}");
+        return errors == 0 ? 0 : 1;
+    }
+}
