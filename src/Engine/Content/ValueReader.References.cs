@@ -140,7 +140,7 @@ internal sealed partial class ValueReader
                 }
                 callee = c;
             }
-            if (!EventCall.IsBindableType(callee.GetType()))
+            if (!EventCall.IsBindableType(callee.GetType()) || !IsOwnAssembly(callee.GetType()))
             {
                 Error(component ?? target, $"operations of {callee.GetType().Name} cannot be wired: only Engine and Game components and scene objects take wired calls");
                 return;
@@ -217,4 +217,8 @@ internal sealed partial class ValueReader
     }
 
     private static string OperationName(MethodInfo m) => m.IsSpecialName && m.Name.StartsWith("set_", StringComparison.Ordinal) ? m.Name[4..] : m.Name;
+
+    // Level files wire only the game's and the engine's own operations, never a test's or a library's.
+    private static bool IsOwnAssembly(Type type) =>
+        type.Assembly == typeof(Component).Assembly || type.Assembly.GetName().Name == "Fizzbottle.Game";
 }

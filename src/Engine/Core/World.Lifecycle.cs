@@ -13,6 +13,7 @@ public sealed partial class World
     private readonly List<SceneObject> pendingObjectDestroys = [];
     private readonly List<Component> pendingComponentDestroys = [];
     private readonly List<SceneObject> deferredRoots = [];
+    private readonly HashSet<SceneObject> deferredSet = [];
     private int deferDepth;
     private int removedFromFrameLists;
 
@@ -52,6 +53,7 @@ public sealed partial class World
         if (--deferDepth > 0) return;
         SceneObject[] pending = deferredRoots.ToArray();
         deferredRoots.Clear();
+        deferredSet.Clear();
         foreach (SceneObject obj in pending)
         {
             if (!obj.IsDestroyed) RefreshTree(obj);
@@ -80,11 +82,13 @@ public sealed partial class World
 
     private void NoteDeferred(SceneObject obj)
     {
+        // Refreshing is idempotent, so a tree noted twice costs nothing but time; only skip what an
+        // ancestor's walk will reach anyway.
         for (Transform? t = obj.Transform; t is not null; t = t.Parent)
         {
-            if (deferredRoots.Contains(t.SceneObject)) return;
+            if (deferredSet.Contains(t.SceneObject)) return;
         }
-        deferredRoots.RemoveAll(r => r.Transform.IsChildOf(obj.Transform));
+        deferredSet.Add(obj);
         deferredRoots.Add(obj);
     }
 

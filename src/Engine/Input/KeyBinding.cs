@@ -10,7 +10,7 @@ public sealed class KeyBinding : Component
 
     public EventList releasedEvent = new();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (key == Key.None) return;
         if (Input.IsKeyPressed(key)) pressedEvent.Invoke();

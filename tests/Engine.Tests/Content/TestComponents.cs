@@ -61,7 +61,7 @@ public sealed class Gadget : Component
 
     public void Poke() => count++;
 
-    protected internal override void OnCreated() => targetSetAtCreation = target is not null;
+    protected override void OnCreated() => targetSetAtCreation = target is not null;
 }
 
 /// <summary>Stands in for the game's level manager, by name.</summary>

@@ -37,13 +37,15 @@ public class CheckCommandTests
 
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
-        Assert.Equal(6, lines.Length);
+        Assert.Equal(7, lines.Length);
+        Assert.Contains(lines, l => l.StartsWith($"{file}:1:1: warning: the scene has no LevelManager", StringComparison.Ordinal));
+        lines = lines.Where(l => !l.Contains("no LevelManager", StringComparison.Ordinal)).ToArray();
         Assert.StartsWith($"{file}:2:26: error: unknown layer \"Clikable\" (did you mean \"Clickable\"?)", lines[0]);
         Assert.StartsWith($"{file}:3:39: error: expected a number, not the string \"wide\"", lines[1]);
         Assert.StartsWith($"{file}:4:35: error: \"Spcae\" is not a member of Key (did you mean \"Space\"?)", lines[2]);
         Assert.StartsWith($"{file}:4:72: error: path \"Nobody\" names nothing", lines[3]);
         Assert.StartsWith($"{file}:6:16: error: unknown template \"Markr\": neither in this scene nor in templates/ (did you mean \"Marker\"?)", lines[4]);
-        Assert.Equal("checked 1 scene: 5 errors, 0 warnings", lines[5]);
+        Assert.Equal("checked 1 scene: 5 errors, 1 warning", lines[5]);
     }
 
     [Fact]
