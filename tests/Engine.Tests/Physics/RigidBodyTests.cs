@@ -92,6 +92,24 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_body_resting_on_one_whose_rigid_body_is_removed_keeps_its_collision_without_a_new_enter()
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        RigidBody below = scene.Ball("Below", new Vector3(0f, 0.25f, 0f), radius: 0.25f);
+        RigidBody above = scene.Ball("Above", new Vector3(0f, 0.75f, 0f), radius: 0.25f);
+        ContactLog aboveLog = above.SceneObject.AddComponent<ContactLog>();
+        scene.Run(300);
+        Assert.Equal(["collision-enter:Below"], aboveLog.Lines);
+
+        scene.World.Destroy(below);
+        scene.Run(100);
+
+        Assert.Equal(["collision-enter:Below"], aboveLog.Lines);
+        Assert.Equal(0.75f, above.Transform.Position.Y, 0.03f);
+    }
+
+    [Fact]
     public void A_small_fast_body_with_continuous_collision_does_not_pass_through_a_thin_wall()
     {
         var scene = new PhysicsScene();
