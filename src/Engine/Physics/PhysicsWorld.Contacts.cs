@@ -32,13 +32,6 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct Report(ReportKind Kind, long Key, Pair Pair);
 
-    private sealed class ReportOrder : IComparer<Report>
-    {
-        public static readonly ReportOrder Instance = new();
-
-        public int Compare(Report x, Report y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Key.CompareTo(y.Key);
-    }
-
     private readonly Dictionary<long, Pair> triggersSeen = [];
     private readonly Dictionary<long, Pair> triggersActive = [];
     private struct PairState
@@ -209,7 +202,9 @@ public sealed partial class PhysicsWorld
     private void DeliverReports()
     {
         if (reports.Count == 0) return;
-        if (reports.Count > 1) reports.Sort(ReportOrder.Instance);
+        // By kind, then by pair: the solver's contact order must not decide the order of game callbacks.
+        if (reports.Count > 1)
+            CollectionsMarshal.AsSpan(reports).Sort(static (x, y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Key.CompareTo(y.Key));
         for (int i = 0; i < reports.Count; i++)
         {
             Report r = reports[i];
