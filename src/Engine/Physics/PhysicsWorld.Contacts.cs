@@ -266,8 +266,10 @@ public sealed partial class PhysicsWorld
     private static bool HasCollisionListener(SceneObject obj)
     {
         if (obj.IsDestroyed) return false;
-        foreach (Component c in obj.Components)
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
         {
+            Component c = list[i];
             if (c.HookEnabled && ListensToCollisions.GetOrAdd(c.GetType(), OverridesCollisionHooks)) return true;
         }
         return false;
