@@ -157,11 +157,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         rb.AppliedMass = -1f;
         rb.AppliedStep = -1f;
         ApplySettings(rb, World.Time.FixedDeltaTime);
-        if (!rb.isKinematic || rb.PendingVelocity != Vector3.Zero)
-        {
-            body.Velocity = rb.PendingVelocity.ToJitter();
-            body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
-        }
+        body.Velocity = rb.PendingVelocity.ToJitter();
+        body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
         bodies.Add(rb);
     }
 
