@@ -14,6 +14,7 @@ public static class Program
         var benches = new List<(string Name, Func<BenchResult> Run)>
         {
             ("frame-components", FrameBench.Components),
+            ("physics-pile", PhysicsBench.Pile),
         };
         foreach (var extra in BenchRegistry.All) benches.Add(extra);
         string? only = args.Length > 0 ? args[0] : null;

@@ -7,7 +7,7 @@ namespace Fizzbottle.Engine;
 /// <summary>
 /// A collider made of mesh data in the object's space: the convex hull of the vertices, or (for
 /// static colliders such as a bottle's walls) the triangles themselves. A triangle mesh on a
-/// moving rigid body is simulated as its convex hull.
+/// rigid body is simulated as its convex hull.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -35,7 +35,7 @@ public sealed class MeshCollider : Collider
         RebuildShape();
     }
 
-    internal bool BuildsHull => convex || (Attached is not null && !Attached.isKinematic);
+    internal bool BuildsHull => convex || Attached is not null;
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {

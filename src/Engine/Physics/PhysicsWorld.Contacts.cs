@@ -1,4 +1,8 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -28,17 +32,18 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct Report(ReportKind Kind, long Key, Pair Pair);
 
-    private sealed class ReportOrder : IComparer<Report>
-    {
-        public static readonly ReportOrder Instance = new();
-
-        public int Compare(Report x, Report y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Key.CompareTo(y.Key);
-    }
-
     private readonly Dictionary<long, Pair> triggersSeen = [];
     private readonly Dictionary<long, Pair> triggersActive = [];
-    private readonly Dictionary<long, Pair> collisionsSeen = [];
-    private readonly Dictionary<long, Pair> collisionsActive = [];
+    private struct PairState
+    {
+        public Pair Pair;
+        public int Arbiters;
+    }
+
+    private readonly Dictionary<ArbiterKey, long> liveArbiters = [];
+    private readonly Dictionary<long, PairState> collisionsActive = [];
+    private readonly List<long> maybeEnded = [];
+    private readonly List<ArbiterKey> endedArbiters = [];
     private readonly List<long> endedKeys = [];
     private readonly List<Report> reports = [];
     private Component[] hookBuffer = new Component[16];
@@ -49,8 +54,9 @@ public sealed partial class PhysicsWorld
     {
         triggersSeen.Clear();
         triggersActive.Clear();
-        collisionsSeen.Clear();
+        liveArbiters.Clear();
         collisionsActive.Clear();
+        maybeEnded.Clear();
         reports.Clear();
     }
 
@@ -60,6 +66,7 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (!MayBeTrigger(a) && !MayBeTrigger(b)) return true;
             Dictionary<ulong, Collider> map = physics.colliderByShape;
             if (!map.TryGetValue(a.ShapeId, out Collider? ca) || !map.TryGetValue(b.ShapeId, out Collider? cb)) return true;
             if (!ca.isTrigger && !cb.isTrigger) return true;
@@ -70,6 +77,13 @@ public sealed partial class PhysicsWorld
             return false;
         }
     }
+
+    private static bool MayBeTrigger(RigidBodyShape shape) => shape.RigidBody?.Tag switch
+    {
+        Collider c => c.isTrigger,
+        RigidBody rb => rb.HasTrigger,
+        _ => false,
+    };
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
@@ -110,37 +124,67 @@ public sealed partial class PhysicsWorld
         triggersSeen.Clear();
     }
 
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref ContactData data = ref arbiter.Handle.Data;
+        ArbiterKey arbiterKey = data.Key;
+        if (liveArbiters.ContainsKey(arbiterKey)) return;
+        if (!colliderByShape.TryGetValue(arbiterKey.Key1, out Collider? c1) || !colliderByShape.TryGetValue(arbiterKey.Key2, out Collider? c2)) return;
+        if (c1 == c2 || c1.isTrigger || c2.isTrigger) return;
+        (Collider a, Collider b) = c1.PhysicsId < c2.PhysicsId ? (c1, c2) : (c2, c1);
+        long key = KeyOf(a, b);
+        liveArbiters.Add(arbiterKey, key);
+        ref PairState state = ref CollectionsMarshal.GetValueRefOrAddDefault(collisionsActive, key, out bool known);
+        if (!known)
+        {
+            state.Pair = Describe(a, b, arbiter, ref data);
+            reports.Add(new Report(ReportKind.CollisionEnter, key, state.Pair));
+        }
+        state.Arbiters++;
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        if (liveArbiters.Remove(arbiter.Handle.Data.Key, out long key)) EndArbiter(key);
+    }
+
+    private void EndArbiter(long key)
+    {
+        ref PairState state = ref CollectionsMarshal.GetValueRefOrNullRef(collisionsActive, key);
+        if (Unsafe.IsNullRef(ref state)) return;
+        // A pair that loses its last contact ends after the step, unless the step finds it again.
+        if (--state.Arbiters == 0) maybeEnded.Add(key);
+    }
+
+    /// <summary>Shapes leaving the simulation end their contacts without a word from the solver: end them here and wake whoever touched them.</summary>
+    private void ForgetContactsOf(Collider c)
+    {
+        if (liveArbiters.Count == 0 || c.Shapes.Count == 0) return;
+        endedArbiters.Clear();
+        foreach (KeyValuePair<ArbiterKey, long> live in liveArbiters)
+        {
+            Collider? c1 = colliderByShape.GetValueOrDefault(live.Key.Key1), c2 = colliderByShape.GetValueOrDefault(live.Key.Key2);
+            if (c1 != c && c2 != c) continue;
+            endedArbiters.Add(live.Key);
+            JBody? other = (c1 == c ? c2 : c1)?.Body;
+            if (other is not null && other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+        foreach (ArbiterKey arbiterKey in endedArbiters)
+        {
+            liveArbiters.Remove(arbiterKey, out long key);
+            EndArbiter(key);
+        }
+    }
+
     private void CollectCollisions()
     {
-        collisionsSeen.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        foreach (long key in maybeEnded)
         {
-            JBody body = bodies[i].Body!;
-            foreach (Arbiter arbiter in body.Contacts)
-            {
-                ref ContactData data = ref arbiter.Handle.Data;
-                if (!colliderByShape.TryGetValue(data.Key.Key1, out Collider? c1) || !colliderByShape.TryGetValue(data.Key.Key2, out Collider? c2)) continue;
-                if (c1 == c2 || c1.isTrigger || c2.isTrigger) continue;
-                (Collider a, Collider b) = c1.PhysicsId < c2.PhysicsId ? (c1, c2) : (c2, c1);
-                long key = KeyOf(a, b);
-                if (collisionsSeen.ContainsKey(key)) continue;
-                collisionsSeen[key] = collisionsActive.ContainsKey(key) ? default : Describe(a, b, arbiter, ref data);
-            }
-        }
-        foreach (KeyValuePair<long, Pair> seen in collisionsSeen)
-        {
-            if (collisionsActive.TryAdd(seen.Key, seen.Value)) reports.Add(new Report(ReportKind.CollisionEnter, seen.Key, seen.Value));
-        }
-        endedKeys.Clear();
-        foreach (KeyValuePair<long, Pair> active in collisionsActive)
-        {
-            if (!collisionsSeen.ContainsKey(active.Key)) endedKeys.Add(active.Key);
-        }
-        foreach (long key in endedKeys)
-        {
-            reports.Add(new Report(ReportKind.CollisionExit, key, collisionsActive[key]));
+            if (!collisionsActive.TryGetValue(key, out PairState state) || state.Arbiters > 0) continue;
+            reports.Add(new Report(ReportKind.CollisionExit, key, state.Pair));
             collisionsActive.Remove(key);
         }
+        maybeEnded.Clear();
     }
 
     private static Pair Describe(Collider a, Collider b, Arbiter arbiter, ref ContactData data)
@@ -158,7 +202,9 @@ public sealed partial class PhysicsWorld
     private void DeliverReports()
     {
         if (reports.Count == 0) return;
-        if (reports.Count > 1) reports.Sort(ReportOrder.Instance);
+        // By kind, then by pair: the solver's contact order must not decide the order of game callbacks.
+        if (reports.Count > 1)
+            CollectionsMarshal.AsSpan(reports).Sort(static (x, y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Key.CompareTo(y.Key));
         for (int i = 0; i < reports.Count; i++)
         {
             Report r = reports[i];
@@ -174,8 +220,9 @@ public sealed partial class PhysicsWorld
                 default:
                     bool began = r.Kind == ReportKind.CollisionEnter;
                     Pair p = r.Pair;
-                    DeliverCollision(a.SceneObject, new Collision(a, b, p.Point, p.NormalTowardA, p.VelocityOfBRelativeToA), began);
-                    if (b.SceneObject != a.SceneObject)
+                    if (HasCollisionListener(a.SceneObject))
+                        DeliverCollision(a.SceneObject, new Collision(a, b, p.Point, p.NormalTowardA, p.VelocityOfBRelativeToA), began);
+                    if (b.SceneObject != a.SceneObject && HasCollisionListener(b.SceneObject))
                         DeliverCollision(b.SceneObject, new Collision(b, a, p.Point, -p.NormalTowardA, -p.VelocityOfBRelativeToA), began);
                     break;
             }
@@ -211,6 +258,28 @@ public sealed partial class PhysicsWorld
                 World.ReportException(ex, c, entered ? "OnTriggerEntered" : "OnTriggerExited");
             }
         }
+    }
+
+    /// <summary>Whether a component type overrides a collision hook: records are made only for objects that listen.</summary>
+    private static readonly ConcurrentDictionary<Type, bool> ListensToCollisions = new();
+
+    private static bool HasCollisionListener(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return false;
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.HookEnabled && ListensToCollisions.GetOrAdd(c.GetType(), OverridesCollisionHooks)) return true;
+        }
+        return false;
+    }
+
+    private static bool OverridesCollisionHooks(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        return type.GetMethod(nameof(Component.OnCollisionEntered), flags, [typeof(Collision)])?.DeclaringType != typeof(Component)
+            || type.GetMethod(nameof(Component.OnCollisionExited), flags, [typeof(Collision)])?.DeclaringType != typeof(Component);
     }
 
     private void DeliverCollision(SceneObject obj, Collision collision, bool began)

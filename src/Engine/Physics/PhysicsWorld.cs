@@ -42,7 +42,15 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Rigid bodies taking part now.</summary>
     public int RigidBodyCount => bodies.Count;
 
-    public PhysicsWorld() => sim = CreateSimulation();
+    private readonly Action<Arbiter> beginCollide;
+    private readonly Action<Arbiter> endCollide;
+
+    public PhysicsWorld()
+    {
+        sim = CreateSimulation();
+        beginCollide = OnBeginCollide;
+        endCollide = OnEndCollide;
+    }
 
     protected internal override void OnSceneUnloaded()
     {
@@ -139,6 +147,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (rb.Body is not null) return;
         JBody body = sim.CreateRigidBody();
         body.Tag = rb;
+        body.BeginCollide += beginCollide;
+        body.EndCollide += endCollide;
         Transform t = rb.Transform;
         body.Position = t.Position.ToJitter();
         body.Orientation = t.Rotation.ToJitter();
@@ -147,11 +157,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         rb.AppliedMass = -1f;
         rb.AppliedStep = -1f;
         ApplySettings(rb, World.Time.FixedDeltaTime);
-        if (!rb.isKinematic || rb.PendingVelocity != Vector3.Zero)
-        {
-            body.Velocity = rb.PendingVelocity.ToJitter();
-            body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
-        }
+        body.Velocity = rb.PendingVelocity.ToJitter();
+        body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
         bodies.Add(rb);
     }
 
@@ -198,6 +205,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void ReleaseShapes(Collider c)
     {
+        ForgetContactsOf(c);
         foreach (RigidBodyShape shape in c.Shapes)
         {
             colliderByShape.Remove(shape.ShapeId);

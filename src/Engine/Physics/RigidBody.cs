@@ -79,6 +79,18 @@ public sealed class RigidBody : Component
         angularVelocity = Body.AngularVelocity.ToNumerics();
     }
 
+    internal bool HasTrigger
+    {
+        get
+        {
+            foreach (Collider c in Colliders)
+            {
+                if (c.isTrigger) return true;
+            }
+            return false;
+        }
+    }
+
     internal Vector3 PendingVelocity => velocity;
 
     internal Vector3 PendingAngularVelocity => angularVelocity;

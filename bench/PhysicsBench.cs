@@ -1,0 +1,111 @@
+using System.Numerics;
+using Fizzbottle.Engine;
+using Jitter2;
+using JBody = Jitter2.Dynamics.RigidBody;
+using World = Fizzbottle.Engine.World;
+using RigidBody = Fizzbottle.Engine.RigidBody;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Fizzbottle.Bench;
+
+/// <summary>
+/// A pile of small spheres dropped into an open 2 × 2 m box, stepped through our physics layer
+/// (a whole world frame per step) and on a bare physics world set up the same way: falling (the
+/// first steps) and settled (after the pile came to rest).
+/// </summary>
+internal static class PhysicsBench
+{
+    private const float Step = 0.02f;
+    private const float Radius = 0.05f;
+    private const int FallingSteps = 150;
+    private const int SettleSteps = 400;
+    private const int SettledSteps = 300;
+
+    private static readonly (Vector3 Centre, Vector3 Size)[] Walls =
+    [
+        (new Vector3(0f, -0.05f, 0f), new Vector3(2.2f, 0.1f, 2.2f)),
+        (new Vector3(-1.05f, 0.5f, 0f), new Vector3(0.1f, 1f, 2.2f)),
+        (new Vector3(1.05f, 0.5f, 0f), new Vector3(0.1f, 1f, 2.2f)),
+        (new Vector3(0f, 0.5f, -1.05f), new Vector3(2f, 1f, 0.1f)),
+        (new Vector3(0f, 0.5f, 1.05f), new Vector3(2f, 1f, 0.1f)),
+    ];
+
+    public static BenchResult Pile()
+    {
+        var result = new BenchResult();
+        // Warm the JIT on both paths before anything is timed.
+        RunOurs(20, 20, 0, null);
+        RunBare(20, 20, 0, null);
+        foreach (int n in new[] { 50, 200, 1000 })
+        {
+            RunOurs(n, FallingSteps, SettledSteps, result);
+            RunBare(n, FallingSteps, SettledSteps, result);
+        }
+        return result;
+    }
+
+    private static Vector3 Spot(int i)
+    {
+        // A loose grid, 12 × 12 per layer, so nothing starts overlapping.
+        int x = i % 12, z = i / 12 % 12, y = i / 144;
+        return new Vector3(-0.83f + x * 0.15f + (y % 2) * 0.03f, 0.3f + y * 0.15f, -0.83f + z * 0.15f);
+    }
+
+    private static void RunOurs(int n, int falling, int settled, BenchResult? result)
+    {
+        var world = new World();
+        world.Scenes.Add("pile", w =>
+        {
+            foreach ((Vector3 centre, Vector3 size) in Walls)
+            {
+                SceneObject wall = w.CreateObject("Wall");
+                wall.Transform.Position = centre;
+                wall.AddComponent<BoxCollider>().size = size;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                SceneObject ball = w.CreateObject("Ball");
+                ball.Transform.Position = Spot(i);
+                ball.AddComponent<SphereCollider>().radius = Radius;
+                ball.AddComponent<RigidBody>();
+            }
+        });
+        world.LoadScene(0);
+        Timed(result, $"{n} falling, ours", falling, () => world.Step(Step));
+        for (int i = 0; i < SettleSteps; i++) world.Step(Step);
+        Timed(result, $"{n} settled, ours", settled, () => world.Step(Step));
+    }
+
+    private static void RunBare(int n, int falling, int settled, BenchResult? result)
+    {
+        var world = new Jitter2.World { SolveMode = SolveMode.Deterministic };
+        foreach ((Vector3 centre, Vector3 size) in Walls)
+        {
+            JBody wall = world.CreateRigidBody();
+            wall.MotionType = MotionType.Static;
+            wall.Position = new JVector(centre.X, centre.Y, centre.Z);
+            wall.AddShape(new BoxShape(size.X, size.Y, size.Z), MassInertiaUpdateMode.Preserve);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            JBody ball = world.CreateRigidBody();
+            Vector3 p = Spot(i);
+            ball.Position = new JVector(p.X, p.Y, p.Z);
+            ball.AddShape(new SphereShape(Radius), MassInertiaUpdateMode.Preserve);
+            ball.SetMassInertia(1f);
+            ball.Damping = (0f, 1f - 1f / (1f + 0.05f * Step));
+        }
+        Timed(result, $"{n} falling, bare", falling, () => world.Step(Step, false));
+        for (int i = 0; i < SettleSteps; i++) world.Step(Step, false);
+        Timed(result, $"{n} settled, bare", settled, () => world.Step(Step, false));
+    }
+
+    private static void Timed(BenchResult? result, string label, int steps, Action step)
+    {
+        if (steps == 0) return;
+        BenchRow row = Measure.Run(label, step, warmup: 0, frames: steps);
+        result?.Rows.Add(row);
+    }
+}

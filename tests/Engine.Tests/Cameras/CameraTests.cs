@@ -1,0 +1,113 @@
+using System.Numerics;
+using Fizzbottle.Engine;
+
+namespace Fizzbottle.Engine.Tests.Cameras;
+
+public class CameraTests
+{
+    private static Camera MakeCamera(bool orthographic, Vector3 position, Vector3 euler)
+    {
+        var world = new World();
+        world.Screen.Width = 540;
+        world.Screen.Height = 960;
+        SceneObject obj = world.CreateObject("Camera");
+        obj.Transform.Position = position;
+        obj.Transform.EulerAngles = euler;
+        Camera camera = obj.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        camera.orthographic = orthographic;
+        camera.orthographicSize = 3f;
+        return camera;
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual, string what, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"{what}: expected {expected}, got {actual}");
+
+    public static TheoryData<bool, Vector3, Vector3> Placements => new()
+    {
+        { false, Vector3.Zero, Vector3.Zero },
+        { false, new Vector3(1f, 2f, -10f), new Vector3(20f, 35f, 10f) },
+        { true, Vector3.Zero, Vector3.Zero },
+        { true, new Vector3(-3f, 1f, -5f), new Vector3(-15f, 80f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Screen_to_world_at_a_depth_and_back_to_the_screen_round_trips(bool orthographic, Vector3 position, Vector3 euler)
+    {
+        Camera camera = MakeCamera(orthographic, position, euler);
+
+        foreach (Vector3 screen in new[] { new Vector3(0f, 0f, 1f), new Vector3(540f, 960f, 7.5f), new Vector3(123f, 801f, 0.5f), new Vector3(270f, 480f, 20f) })
+        {
+            Vector3 world = camera.ScreenToWorldPoint(screen);
+            Near(screen, camera.WorldToScreenPoint(world), $"round trip of {screen}", 1e-2f);
+            Vector3 depthAlongForward = Vector3.Transform(world - position, Quaternion.Inverse(camera.Transform.Rotation));
+            Assert.Equal(screen.Z, depthAlongForward.Z, 1e-3f);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_ray_through_the_screen_centre_is_the_camera_forward_from_the_near_plane(bool orthographic, Vector3 position, Vector3 euler)
+    {
+        Camera camera = MakeCamera(orthographic, position, euler);
+
+        Ray ray = camera.ScreenPointToRay(new Vector2(270f, 480f));
+
+        Near(camera.Transform.Forward, ray.Direction, "direction");
+        Near(position + camera.Transform.Forward * camera.nearClipPlane, ray.Origin, "origin");
+    }
+
+    [Fact]
+    public void Viewport_corners_lie_on_the_frustum_edges_and_rays_pass_through_their_world_points()
+    {
+        Camera camera = MakeCamera(false, new Vector3(0f, 1f, -4f), Vector3.Zero);
+        float halfHeight = 6f * MathF.Tan(25f * MathF.PI / 180f);
+        float halfWidth = halfHeight * 540f / 960f;
+
+        foreach ((float vx, float vy) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f) })
+        {
+            Vector3 corner = camera.ViewportToWorldPoint(new Vector3(vx, vy, 6f));
+            Near(new Vector3((vx * 2f - 1f) * halfWidth, 1f + (vy * 2f - 1f) * halfHeight, 2f), corner, $"corner ({vx}, {vy})");
+            Near(new Vector3(vx, vy, 6f), camera.WorldToViewportPoint(corner), $"corner ({vx}, {vy}) back to the viewport");
+            Ray ray = camera.ScreenPointToRay(camera.ViewportToScreenPoint(new Vector3(vx, vy, 0f)));
+            Vector3 toCorner = Vector3.Normalize(corner - ray.Origin);
+            Near(toCorner, ray.Direction, $"ray through corner ({vx}, {vy})");
+        }
+        Near(new Vector3(0.25f, 0.75f, 3f), camera.ScreenToViewportPoint(new Vector3(135f, 720f, 3f)), "screen to viewport");
+    }
+
+    [Fact]
+    public void An_orthographic_camera_casts_parallel_rays_across_a_view_of_its_size()
+    {
+        Camera camera = MakeCamera(true, new Vector3(0f, 0f, -10f), Vector3.Zero);
+
+        Ray bottomLeft = camera.ScreenPointToRay(new Vector2(0f, 0f));
+        Ray topRight = camera.ScreenPointToRay(new Vector2(540f, 960f));
+
+        Near(Vector3.UnitZ, bottomLeft.Direction, "bottom-left direction");
+        Near(Vector3.UnitZ, topRight.Direction, "top-right direction");
+        Near(new Vector3(-3f * 540f / 960f, -3f, -10f + camera.nearClipPlane), bottomLeft.Origin, "bottom-left origin");
+        Near(new Vector3(3f * 540f / 960f, 3f, -10f + camera.nearClipPlane), topRight.Origin, "top-right origin");
+    }
+
+    [Fact]
+    public void A_pick_through_the_camera_finds_the_collider_under_a_screen_point_on_the_mask()
+    {
+        Camera camera = MakeCamera(false, new Vector3(0f, 0f, -10f), Vector3.Zero);
+        World world = camera.World;
+        SceneObject target = world.CreateObject("Target");
+        target.Layer = 3;
+        target.Transform.Position = new Vector3(1.5f, -2f, 0f);
+        target.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        world.Step(0.02f);
+
+        Vector3 screen = camera.WorldToScreenPoint(target.Transform.Position);
+        Ray ray = camera.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+
+        Assert.True(camera.Physics.Raycast(ray, out RaycastHit hit, float.MaxValue, LayerMask.Of(3)));
+        Assert.Same(target, hit.SceneObject);
+        Assert.False(camera.Physics.Raycast(ray, out hit, float.MaxValue, LayerMask.Of(4)));
+        Assert.Null(hit.Collider);
+    }
+}
