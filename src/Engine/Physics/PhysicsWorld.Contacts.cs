@@ -278,8 +278,8 @@ public sealed partial class PhysicsWorld
     private static bool OverridesCollisionHooks(Type type)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        return type.GetMethod(nameof(Component.OnCollisionEntered), flags, [typeof(Collision)])?.DeclaringType != typeof(Component)
-            || type.GetMethod(nameof(Component.OnCollisionExited), flags, [typeof(Collision)])?.DeclaringType != typeof(Component);
+        return type.GetMethod("OnCollisionEntered", flags, [typeof(Collision)])?.DeclaringType != typeof(Component)
+            || type.GetMethod("OnCollisionExited", flags, [typeof(Collision)])?.DeclaringType != typeof(Component);
     }
 
     private void DeliverCollision(SceneObject obj, Collision collision, bool began)

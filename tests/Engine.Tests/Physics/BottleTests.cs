@@ -11,12 +11,12 @@ public class BottleTests
         public readonly HashSet<string> Entered = [];
         public int Exits;
 
-        protected internal override void OnTriggerEntered(Collider other)
+        protected override void OnTriggerEntered(Collider other)
         {
             if (other.SceneObject.CompareTag("Extra")) Entered.Add(other.Name);
         }
 
-        protected internal override void OnTriggerExited(Collider other) => Exits++;
+        protected override void OnTriggerExited(Collider other) => Exits++;
     }
 
     /// <summary>Drops one extra a few frames apart from above the bottle's mouth, with a little spread.</summary>
@@ -25,7 +25,7 @@ public class BottleTests
         public int count = 20;
         private int made;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (made == count || Time.FrameCount % 4 != 0) return;
             SceneObject extra = World.CreateObject("Extra" + made);
