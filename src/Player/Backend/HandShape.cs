@@ -56,10 +56,12 @@ internal static class HandShape
 
     private static void DrawThumb(Rectangle area, (float X, float Y, float W, float H) t, float grow, Raylib_cs.Color color)
     {
-        float w = t.W * area.Width + 2f * grow, h = t.H * area.Height + 2f * grow;
-        var r = new Rectangle(area.X + (t.X + t.W) * area.Width, area.Y + (t.Y + t.H / 2f) * area.Height, w, h);
-        // Pivot at the thumb's root on the palm, tilted up and out.
-        Raylib.DrawRectanglePro(r, new Vector2(w, h / 2f), -35f, color);
-        Raylib.DrawCircleV(new Vector2(r.X + MathF.Cos(-35f * MathF.PI / 180f) * -w, r.Y + MathF.Sin(-35f * MathF.PI / 180f) * -w), h / 2f, color);
+        // A thick stroke from the thumb's root on the palm out to its tip, rounded at both ends.
+        var root = new Vector2(area.X + (t.X + t.W) * area.Width, area.Y + (t.Y + t.H / 2f) * area.Height);
+        var tip = new Vector2(area.X + (t.X + 0.04f) * area.Width, area.Y + (t.Y - t.H * 0.4f) * area.Height);
+        float radius = t.H * area.Height / 2f + grow;
+        Raylib.DrawLineEx(root, tip, radius * 2f, color);
+        Raylib.DrawCircleV(root, radius, color);
+        Raylib.DrawCircleV(tip, radius, color);
     }
 }
