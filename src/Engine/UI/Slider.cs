@@ -64,7 +64,7 @@ public sealed class Slider : Selectable
         onValueChanged.Invoke();
         Action<float>? listeners = ValueChanged;
         if (listeners is null) return;
-        foreach (Action<float> listener in listeners.GetInvocationList().Cast<Action<float>>())
+        foreach (Action<float> listener in Delegate.EnumerateInvocationList(listeners))
         {
             try
             {

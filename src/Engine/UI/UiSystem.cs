@@ -45,7 +45,8 @@ public sealed class UiSystem : WorldSystem
             canvas.Layout();
             Collect(canvas.SceneObject);
             Vector2 size = canvas.Size;
-            foreach (Transform child in canvas.Transform.Children) Walk(child, size, Vector2.Zero);
+            Transform t = canvas.Transform;
+            for (int c = 0; c < t.ChildCount; c++) Walk(t.GetChild(c), size, Vector2.Zero);
         }
     }
 
@@ -102,14 +103,15 @@ public sealed class UiSystem : WorldSystem
             pivot = rect.pivot;
         }
         Collect(obj);
-        foreach (Transform child in t.Children) Walk(child, size, pivot);
+        for (int c = 0; c < t.ChildCount; c++) Walk(t.GetChild(c), size, pivot);
     }
 
     private void Collect(SceneObject obj)
     {
-        foreach (Component c in obj.Components)
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UiElement e && e.IsActiveAndEnabled) drawList.Add(e);
+            if (components[i] is UiElement e && e.IsActiveAndEnabled) drawList.Add(e);
         }
     }
 
