@@ -161,4 +161,27 @@ public sealed class AnimatorTests
         Assert.Single(rig.Log.Warnings, w => w.Contains("no state \"Missing\""));
         Assert.Equal("Clip", rig.Animator.GetCurrentStateInfo().Name);
     }
+
+    [Fact]
+    public void A_higher_layer_wins_and_the_default_state_plays_when_enabled()
+    {
+        var world = new World();
+        SceneObject root = world.CreateObject("Bottle");
+        root.SetActive(false);
+        var animator = root.AddComponent<Animator>();
+        AnimationClip Move(float x) => new AnimationClip { length = 1f }.Add(new AnimationTrack { target = TrackTarget.LocalPosition, x = Curve.Constant(x) });
+        animator.states.Add(new AnimatorState { name = "Idle", clip = Move(1f) });
+        animator.states.Add(new AnimatorState { name = "Crumple", clip = Move(5f), speed = 0f });
+        animator.defaultState = "Idle";
+
+        root.SetActive(true);
+        Assert.Equal("Idle", animator.GetCurrentStateInfo(0).Name);
+        Assert.Equal(1f, root.Transform.LocalPosition.X);
+
+        animator.Play("Crumple", 1, 0.3f);
+        world.Run(3, 0.1f);
+        Assert.Equal(5f, root.Transform.LocalPosition.X);
+        Assert.Equal(0.3f, animator.GetCurrentStateInfo(1).NormalizedTime);
+        Assert.Throws<ArgumentOutOfRangeException>(() => animator.Play("Idle", Animator.MaxLayers));
+    }
 }
