@@ -108,11 +108,13 @@ public sealed class AnimatorTests
         rig.Animator.Play("Clip");
         rig.World.Step(0.1f);
         Assert.Equal(0f, rig.Animator.GetCurrentStateInfo().NormalizedTime);
+        rig.Flap.Transform.LocalPosition = rig.Flap.Transform.LocalPosition with { Y = 3f };
 
         rig.World.Run(framesAfterPlay, 0.1f);
 
         Assert.Equal(expectedNormalized, rig.Animator.GetCurrentStateInfo().NormalizedTime, 4);
         Assert.Equal(expectedX, rig.FlapX, 3);
+        Assert.Equal(3f, rig.Flap.Transform.LocalPosition.Y);
     }
 
     [Fact]
