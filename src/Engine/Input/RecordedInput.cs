@@ -15,6 +15,9 @@ public sealed class RecordedInput : IInputSource
         this.recording = recording;
     }
 
+    /// <summary>Recorded frames not yet played.</summary>
+    public int Remaining => recording.Frames.Count - next;
+
     /// <summary>True once every recorded frame was played.</summary>
     public bool Finished => next >= recording.Frames.Count;
 
