@@ -67,6 +67,9 @@ internal sealed class GameWindow
         int? frameLimit = options.Frames ?? (options.ScreenshotPath is not null ? 30 : null);
         bool first = true;
         int drawn = 0;
+        const int WarmUpFrames = 10;
+        long allocatedAtWarmUp = 0;
+        double renderSeconds = 0;
         while (!Raylib.WindowShouldClose())
         {
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
@@ -103,9 +106,21 @@ internal sealed class GameWindow
                 if (Screenshots.Save(file)) world.Log.Info($"Saved screenshot {Path.GetFullPath(file)}");
                 else world.Log.Error($"Screenshot {file} could not be written");
             }
-            Raylib.EndDrawing();
+            // Measured before EndDrawing, which also waits for the frame-rate target.
             world.Timings.Render = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            if (last) break;
+            Raylib.EndDrawing();
+            if (drawn > WarmUpFrames) renderSeconds += world.Timings.Render;
+            if (drawn == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            if (last)
+            {
+                if (drawn > WarmUpFrames)
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+                    world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"Frames {WarmUpFrames + 1}-{drawn} allocated {bytes / (drawn - WarmUpFrames)} bytes a frame; drawing took {renderSeconds * 1000.0 / (drawn - WarmUpFrames):0.00} ms a frame"));
+                }
+                break;
+            }
         }
         return 0;
     }

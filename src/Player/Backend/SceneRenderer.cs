@@ -22,7 +22,8 @@ internal sealed class SceneRenderer
     private readonly ShaderLibrary shaders;
     private readonly GpuMeshCache meshes;
     private readonly TextureCache textures;
-    private readonly DrawOrder order = new();
+    // A cached delegate: sorting through an IComparer makes a new delegate every call.
+    private static readonly Comparison<DrawItem> Order = CompareDrawItems;
     private DrawItem[] opaque = new DrawItem[64];
     private DrawItem[] transparent = new DrawItem[32];
     private int opaqueCount, transparentCount;
@@ -71,10 +72,10 @@ internal sealed class SceneRenderer
         Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(projection));
         Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(RaylibConvert.ViewToGl(viewLh)));
         Rlgl.DisableBackfaceCulling();
-        Array.Sort(opaque, 0, opaqueCount, order);
+        opaque.AsSpan(0, opaqueCount).Sort(Order);
         for (int i = 0; i < opaqueCount; i++) DrawOne(in opaque[i]);
 
-        Array.Sort(transparent, 0, transparentCount, order);
+        transparent.AsSpan(0, transparentCount).Sort(Order);
         Rlgl.DisableDepthMask();
         Rlgl.EnableBackfaceCulling();
         for (int i = 0; i < transparentCount; i++)
@@ -178,13 +179,10 @@ internal sealed class SceneRenderer
     private readonly record struct DrawItem(Renderer Renderer, Engine.Mesh Mesh, EngineMaterial Material, GpuProgram Program, int Part, float Depth, Matrix4x4 LocalToWorld);
 
     /// <summary>By render queue; opaque near to far (less overdraw), transparent far to near.</summary>
-    private sealed class DrawOrder : IComparer<DrawItem>
+    private static int CompareDrawItems(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int q = a.Material.renderQueue.CompareTo(b.Material.renderQueue);
-            if (q != 0) return q;
-            return a.Material.IsTransparent ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
-        }
+        int q = a.Material.renderQueue.CompareTo(b.Material.renderQueue);
+        if (q != 0) return q;
+        return a.Material.IsTransparent ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
     }
 }
