@@ -41,7 +41,6 @@ internal sealed class GameWindow
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
-            if (world.Time.TargetFrameRate > 0) Raylib.SetTargetFPS(world.Time.TargetFrameRate);
             GameWindow window;
             try
             {
@@ -75,6 +74,11 @@ internal sealed class GameWindow
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             HandleDeveloperKeys();
+            if (world.Time.TargetFrameRate != targetFrameRate)
+            {
+                targetFrameRate = world.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, targetFrameRate));
+            }
 
             float clock = first ? Program.DefaultFrameTime : Raylib.GetFrameTime();
             first = false;
@@ -126,6 +130,7 @@ internal sealed class GameWindow
     }
 
     private bool takeScreenshot;
+    private int targetFrameRate = int.MinValue;
 
     /// <summary>Everything drawn flat over the scene, in screen pixels, after the 3D pass.</summary>
     private void DrawScreenOverlays()
@@ -140,7 +145,8 @@ internal sealed class GameWindow
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) takeScreenshot = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F5) && world.Scenes.ActiveIndex >= 0)
         {
-            world.Log.Info($"Reloading scene {world.Scenes.ActiveName}");
+            world.Log.Info($"Reloading scene {world.Scenes.ActiveName} and the shaders");
+            renderer.Shaders.Reload();
             world.LoadScene(world.Scenes.ActiveIndex);
         }
     }

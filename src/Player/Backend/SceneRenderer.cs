@@ -39,10 +39,14 @@ internal sealed class SceneRenderer
 
     public GpuMeshCache Meshes => meshes;
 
+    public ShaderLibrary Shaders => shaders;
+
     /// <summary>Draws one frame of <paramref name="world"/> into the current render target.</summary>
     public void Draw(World world, bool debugShapes)
     {
         frame++;
+        meshes.Sweep(frame);
+        textures.Sweep(frame);
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         RenderRegistry? registry = world.FindSystem<RenderRegistry>();
         Engine.Camera? camera = registry?.MainCamera;
@@ -93,7 +97,6 @@ internal sealed class SceneRenderer
         Raylib.EndMode3D();
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
-        meshes.Sweep(frame);
     }
 
     private void Collect(RenderRegistry registry, Matrix4x4 viewLh)
@@ -154,7 +157,7 @@ internal sealed class SceneRenderer
             Bounds b = item.Mesh.Bounds;
             Raylib.SetShaderValue(shader, program.BoundsY, new Vector2(b.Min.Y, b.Max.Y), ShaderUniformDataType.Vec2);
         }
-        Raylib.SetMaterialTexture(ref program.Material, MaterialMapIndex.Albedo, textures.Get(r.GetDrawnTexture(m, "_MainTex")));
+        Raylib.SetMaterialTexture(ref program.Material, MaterialMapIndex.Albedo, textures.Get(r.GetDrawnTexture(m, "_MainTex"), frame));
         ReadOnlySpan<Raylib_cs.Mesh> parts = meshes.Get(r, item.Mesh, frame);
         Raylib.DrawMesh(parts[item.Part], program.Material, RaylibConvert.ToRaylib(RaylibConvert.ModelToGl(item.LocalToWorld)));
     }
