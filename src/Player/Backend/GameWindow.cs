@@ -121,7 +121,7 @@ internal sealed class GameWindow
                 {
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
                     world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"Frames {WarmUpFrames + 1}-{drawn} allocated {bytes / (drawn - WarmUpFrames)} bytes a frame; drawing took {renderSeconds * 1000.0 / (drawn - WarmUpFrames):0.00} ms a frame"));
+                        $"Frames {WarmUpFrames + 1}-{drawn} allocated {bytes / (drawn - WarmUpFrames)} bytes a frame; drawing took {renderSeconds * 1000.0 / (drawn - WarmUpFrames):0.00} ms a frame; {renderer.Meshes.Uploads} mesh uploads"));
                 }
                 break;
             }
