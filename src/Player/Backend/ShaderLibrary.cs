@@ -1,0 +1,82 @@
+using Fizzbottle.Engine;
+
+namespace Fizzbottle.Player.Backend;
+
+/// <summary>
+/// The GLSL 330 programs by shader name, read from content/shaders: NAME.fs with NAME.vs, or the
+/// shared mesh.vs. An unknown or broken shader falls back to "lit" with one warning.
+/// </summary>
+internal sealed class ShaderLibrary
+{
+    private static readonly string[] Known = [ShaderNames.Lit, ShaderNames.Unlit, ShaderNames.Liquid, ShaderNames.Glass, ShaderNames.Particle, ShaderNames.Ui];
+
+    private readonly Dictionary<string, GpuProgram> programs = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warned = [];
+    private readonly string folder;
+    private readonly Engine.Log log;
+
+    public ShaderLibrary(string contentRoot, Engine.Log log)
+    {
+        folder = Path.Combine(contentRoot, "shaders");
+        this.log = log;
+        foreach (string name in Known) TryLoad(name);
+        if (!programs.ContainsKey(ShaderNames.Lit)) throw new InvalidOperationException($"The lit shader could not be loaded from {folder}.");
+    }
+
+    /// <summary>The program for a shader name (the lit one for an unknown name).</summary>
+    public GpuProgram Get(string name)
+    {
+        if (programs.TryGetValue(name, out GpuProgram? p)) return p;
+        if (warned.Add(name)) log.Warning($"Shader \"{name}\" is unknown; drawing with \"{ShaderNames.Lit}\"");
+        programs[name] = programs[ShaderNames.Lit];
+        return programs[ShaderNames.Lit];
+    }
+
+    /// <summary>Reads every shader file again; a shader that no longer compiles keeps its last good program.</summary>
+    public void Reload()
+    {
+        foreach (string name in Known)
+        {
+            if (!programs.TryGetValue(name, out GpuProgram? p) || p.Name != name)
+            {
+                TryLoad(name);
+                continue;
+            }
+            if (ReadSources(name) is not { } src) continue;
+            if (!p.Reload(src.Vertex, src.Fragment)) log.Warning($"Shader \"{name}\" did not compile; keeping the last good one");
+        }
+    }
+
+    private (string Vertex, string Fragment)? ReadSources(string name)
+    {
+        string fs = Path.Combine(folder, name + ".fs");
+        string vs = Path.Combine(folder, name + ".vs");
+        if (!File.Exists(vs)) vs = Path.Combine(folder, "mesh.vs");
+        if (!File.Exists(fs) || !File.Exists(vs))
+        {
+            log.Warning($"Shader \"{name}\" is missing from {folder}");
+            return null;
+        }
+        try
+        {
+            return (File.ReadAllText(vs), File.ReadAllText(fs));
+        }
+        catch (IOException ex)
+        {
+            log.Warning($"Shader \"{name}\" could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private void TryLoad(string name)
+    {
+        if (ReadSources(name) is not { } src) return;
+        GpuProgram p = GpuProgram.Load(name, src.Vertex, src.Fragment);
+        if (!p.IsCompiled)
+        {
+            log.Warning($"Shader \"{name}\" did not compile; see the GL log above");
+            return;
+        }
+        programs[name] = p;
+    }
+}
