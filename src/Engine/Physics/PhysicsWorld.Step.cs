@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
 
     private void SyncBeforeStep(float step)
     {
+        RecheckOwners();
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
@@ -34,6 +35,10 @@ public sealed partial class PhysicsWorld
                 own.Position = t.Position.ToJitter();
                 own.Orientation = t.Rotation.ToJitter();
                 c.SyncedVersion = t.Version;
+            }
+            else if (c.Attached is RigidBody rb)
+            {
+                FollowChild(c, rb);
             }
             if (c.TakeRebuildRequest(t.LossyScale)) Rebuild(c);
         }

@@ -4,8 +4,9 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Fizzbottle.Engine;
 
 /// <summary>
-/// Puts its object under physics: the colliders on the same object move with it, and its pose is
-/// written back to the transform after each physics step. Moving the transform by code teleports
+/// Puts its object under physics: the colliders on its object and on the objects below it (down to
+/// another rigid body) are its shapes and move as one, and its pose is written back to the
+/// transform after each physics step. Moving the transform by code teleports
 /// the body and keeps its velocity. Disabling or destroying it leaves its colliders behind as
 /// static colliders where they stand.
 /// </summary>
@@ -34,6 +35,7 @@ public sealed class RigidBody : Component
     internal JBody? Body;
     internal readonly List<Collider> Colliders = [];
     internal int WrittenVersion = -1;
+    internal bool Leaving;
     internal Vector3 VelocityBeforeStep;
     internal float AppliedMass = -1f;
     internal float AppliedDrag = -1f, AppliedAngularDrag = -1f, AppliedStep = -1f;
@@ -90,6 +92,9 @@ public sealed class RigidBody : Component
             return false;
         }
     }
+
+    /// <summary>Whether this body carries the colliders below it now (it is, or is about to be, in physics).</summary>
+    internal bool Takes => !Leaving && (Body is not null || IsActiveAndEnabled);
 
     internal Vector3 PendingVelocity => velocity;
 
