@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         {
             World.Log.Error($"The physics step failed: {ex.GetType().Name}: {ex.Message}");
         }
+        LandDriven();
         WriteBack();
         StepCount++;
         CollectTriggers();
@@ -51,11 +52,23 @@ public sealed partial class PhysicsWorld
             Transform t = rb.Transform;
             if (t.Version != rb.WrittenVersion)
             {
-                // Moved by code: teleport, keeping the velocity.
-                body.Position = t.Position.ToJitter();
-                body.Orientation = t.Rotation.ToJitter();
-                body.SetActivationState(true);
+                // A body made since the last step is placed, not driven there from where it was made.
+                if (body.MotionType == MotionType.Kinematic && rb.MadeAtStep != StepCount)
+                {
+                    Drive(rb, body, t, step);
+                }
+                else
+                {
+                    // Moved by code: teleport, keeping the velocity.
+                    body.Position = t.Position.ToJitter();
+                    body.Orientation = t.Rotation.ToJitter();
+                    body.SetActivationState(true);
+                }
                 rb.WrittenVersion = t.Version;
+            }
+            else if (rb.Driven)
+            {
+                EndDrive(rb, body);
             }
             rb.VelocityBeforeStep = body.Velocity.ToNumerics();
         }

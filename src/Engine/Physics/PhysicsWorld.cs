@@ -126,6 +126,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.Position = t.Position.ToJitter();
         body.Orientation = t.Rotation.ToJitter();
         rb.WrittenVersion = t.Version;
+        rb.MadeAtStep = StepCount;
         rb.Body = body;
         rb.AppliedMass = -1f;
         rb.AppliedStep = -1f;

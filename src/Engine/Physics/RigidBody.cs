@@ -6,9 +6,10 @@ namespace Fizzbottle.Engine;
 /// <summary>
 /// Puts its object under physics: the colliders on its object and on the objects below it (down to
 /// another rigid body) are its shapes and move as one, and its pose is written back to the
-/// transform after each physics step. Moving the transform by code teleports
-/// the body and keeps its velocity. Disabling or destroying it leaves its colliders behind as
-/// static colliders where they stand.
+/// transform after each physics step. Moving the transform by code teleports a dynamic body and
+/// keeps its velocity; a kinematic body instead moves there during the next step, at the velocity
+/// that takes it there, so it carries and pushes what rests on it. Disabling or destroying it
+/// leaves its colliders where they stand: on the next rigid body above, or static.
 /// </summary>
 public sealed class RigidBody : Component
 {
@@ -36,6 +37,10 @@ public sealed class RigidBody : Component
     internal readonly List<Collider> Colliders = [];
     internal int WrittenVersion = -1;
     internal bool Leaving;
+    internal bool Driven;
+    internal long MadeAtStep = -1;
+    internal Vector3 OwnVelocity, OwnAngularVelocity, DriveTarget;
+    internal Quaternion DriveTargetRotation;
     internal Vector3 VelocityBeforeStep;
     internal float AppliedMass = -1f;
     internal float AppliedDrag = -1f, AppliedAngularDrag = -1f, AppliedStep = -1f;
