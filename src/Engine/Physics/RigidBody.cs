@@ -6,7 +6,8 @@ namespace Fizzbottle.Engine;
 /// <summary>
 /// Puts its object under physics: the colliders on its object and on the objects below it (down to
 /// another rigid body) are its shapes and move as one, and its pose is written back to the
-/// transform after each physics step. Moving the transform by code teleports a dynamic body and
+/// transform after each physics step. The body turns about its object's origin, which stands for
+/// its centre of mass. Moving the transform by code teleports a dynamic body and
 /// keeps its velocity; a kinematic body instead moves there during the next step, at the velocity
 /// that takes it there, so it carries and pushes what rests on it. Disabling or destroying it
 /// leaves its colliders where they stand: on the next rigid body above, or static.

@@ -56,6 +56,22 @@ public class CompoundBodyTests
     }
 
     [Fact]
+    public void A_child_moved_by_code_moves_its_shape_on_the_body()
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        (RigidBody body, SphereCollider left, _) = Dumbbell(scene, new Vector3(0f, 1f, 0f));
+        scene.Run(60);
+
+        left.Transform.LocalPosition = new Vector3(-0.6f, 0f, 0f);
+        scene.Run(1);
+
+        Assert.Same(left, Below(scene, -0.6f));
+        Assert.Equal("Floor", Below(scene, -0.3f)?.Name);
+        Assert.Same(body, left.AttachedRigidBody);
+    }
+
+    [Fact]
     public void Switching_one_child_collider_off_removes_just_its_shape()
     {
         var scene = new PhysicsScene();
