@@ -35,9 +35,10 @@ internal static class PhysicsBench
     public static BenchResult Pile()
     {
         var result = new BenchResult();
-        // Warm the JIT on both paths before anything is timed.
-        RunOurs(20, 20, 0, null);
-        RunBare(20, 20, 0, null);
+        // Warm both paths on a full pile before anything is timed: a short warm-up left the
+        // library's hot loops half-compiled, and whichever path ran first paid for their tier-up.
+        RunOurs(200, FallingSteps, SettledSteps, null);
+        RunBare(200, FallingSteps, SettledSteps, null);
         foreach (int n in new[] { 50, 200, 1000 })
         {
             RunOurs(n, FallingSteps, SettledSteps, result);
@@ -56,6 +57,7 @@ internal static class PhysicsBench
     private static void RunOurs(int n, int falling, int settled, BenchResult? result)
     {
         var world = new World();
+        var balls = new List<RigidBody>();
         world.Scenes.Add("pile", w =>
         {
             foreach ((Vector3 centre, Vector3 size) in Walls)
@@ -69,13 +71,14 @@ internal static class PhysicsBench
                 SceneObject ball = w.CreateObject("Ball");
                 ball.Transform.Position = Spot(i);
                 ball.AddComponent<SphereCollider>().radius = Radius;
-                ball.AddComponent<RigidBody>();
+                balls.Add(ball.AddComponent<RigidBody>());
             }
         });
         world.LoadScene(0);
         Timed(result, $"{n} falling, ours", falling, () => world.Step(Step));
         for (int i = 0; i < SettleSteps; i++) world.Step(Step);
         Timed(result, $"{n} settled, ours", settled, () => world.Step(Step));
+        if (result is not null) Console.Error.WriteLine($"{n} ours: {balls.Count(b => !b.IsSleeping)} of {n} awake at the end");
     }
 
     private static void RunBare(int n, int falling, int settled, BenchResult? result)
@@ -100,6 +103,7 @@ internal static class PhysicsBench
         Timed(result, $"{n} falling, bare", falling, () => world.Step(Step, false));
         for (int i = 0; i < SettleSteps; i++) world.Step(Step, false);
         Timed(result, $"{n} settled, bare", settled, () => world.Step(Step, false));
+        if (result is not null) Console.Error.WriteLine($"{n} bare: {world.RigidBodies.Count(b => b.MotionType == MotionType.Dynamic && b.IsActive)} of {n} awake at the end");
     }
 
     private static void Timed(BenchResult? result, string label, int steps, Action step)

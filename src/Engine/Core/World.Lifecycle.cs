@@ -70,8 +70,12 @@ public sealed partial class World
         Refresh(component);
     }
 
+    /// <summary>Counts reparenting and switching on or off, so systems can tell when to look at the tree again.</summary>
+    internal int HierarchyVersion { get; private set; }
+
     internal void OnHierarchyChanged(SceneObject obj)
     {
+        HierarchyVersion++;
         if (deferDepth > 0)
         {
             NoteDeferred(obj);

@@ -6,8 +6,9 @@ namespace Fizzbottle.Engine;
 
 /// <summary>
 /// A shape that takes part in physics contacts and ray casts while it is enabled on an active
-/// object. Its layer is its object's layer. With a <see cref="RigidBody"/> on the same object it
-/// moves with that body; without one it is static and follows its transform each physics step.
+/// object. Its layer is its object's layer. A <see cref="RigidBody"/> on the same object or the
+/// nearest one above it carries it as one of the body's shapes, placed where the collider's object
+/// sits relative to the body's; without one it is static and follows its transform each physics step.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -22,6 +23,10 @@ public abstract class Collider : Component
     internal JBody? OwnBody;
     internal readonly List<RigidBodyShape> Shapes = [];
     internal int SyncedVersion = -1;
+
+    /// <summary>Where the collider's object sits in its body's space (metres; identity for a static collider).</summary>
+    internal Vector3 PlacedPosition;
+    internal Quaternion PlacedRotation = Quaternion.Identity;
     private bool rebuildRequested;
 
     /// <summary>The rigid body that carries this collider, or none for a static collider.</summary>
@@ -51,13 +56,21 @@ public abstract class Collider : Component
 
     protected sealed override void OnDisabled() => World.FindSystem<PhysicsWorld>()?.Remove(this);
 
-    /// <summary>The shape moved to <paramref name="offset"/> and turned by <paramref name="rotation"/> in the object's space.</summary>
-    private protected static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    /// <summary>
+    /// The shape moved to <paramref name="offset"/> and turned by <paramref name="rotation"/> in the
+    /// object's space, then placed in its body's space.
+    /// </summary>
+    private protected RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
     {
+        offset = PlaceInBody(offset);
+        rotation = PlacedRotation * rotation;
         if (rotation == Quaternion.Identity)
             return offset == Vector3.Zero ? shape : new TransformedShape(shape, offset.ToJitter());
         return new TransformedShape(shape, offset.ToJitter(), rotation.ToJitterMatrix());
     }
+
+    /// <summary>A point of the object's space (scaled) in its body's space.</summary>
+    private protected Vector3 PlaceInBody(Vector3 point) => PlacedPosition + Vector3.Transform(point, PlacedRotation);
 
     /// <summary>Smallest extent a shape is given, in metres, so a zero size never breaks the solver.</summary>
     private protected const float MinExtent = 1e-4f;

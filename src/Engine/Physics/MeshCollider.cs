@@ -45,7 +45,7 @@ public sealed class MeshCollider : Collider
         builtScale = scale;
         if (vertices is null || vertices.Length == 0) throw new ArgumentException("A mesh collider needs vertices.");
         var points = new JVector[vertices.Length];
-        for (int i = 0; i < points.Length; i++) points[i] = (vertices[i] * scale).ToJitter();
+        for (int i = 0; i < points.Length; i++) points[i] = PlaceInBody(vertices[i] * scale).ToJitter();
         if (BuildsHull)
         {
             into.Add(new PointCloudShape(points));

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         {
             World.Log.Error($"The physics step failed: {ex.GetType().Name}: {ex.Message}");
         }
+        LandDriven();
         WriteBack();
         StepCount++;
         CollectTriggers();
@@ -25,6 +26,7 @@ public sealed partial class PhysicsWorld
 
     private void SyncBeforeStep(float step)
     {
+        RecheckOwners();
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
@@ -34,6 +36,10 @@ public sealed partial class PhysicsWorld
                 own.Position = t.Position.ToJitter();
                 own.Orientation = t.Rotation.ToJitter();
                 c.SyncedVersion = t.Version;
+            }
+            else if (c.Attached is RigidBody rb)
+            {
+                FollowChild(c, rb);
             }
             if (c.TakeRebuildRequest(t.LossyScale)) Rebuild(c);
         }
@@ -46,11 +52,23 @@ public sealed partial class PhysicsWorld
             Transform t = rb.Transform;
             if (t.Version != rb.WrittenVersion)
             {
-                // Moved by code: teleport, keeping the velocity.
-                body.Position = t.Position.ToJitter();
-                body.Orientation = t.Rotation.ToJitter();
-                body.SetActivationState(true);
+                // A body made since the last step is placed, not driven there from where it was made.
+                if (body.MotionType == MotionType.Kinematic && rb.MadeAtStep != StepCount)
+                {
+                    Drive(rb, body, t, step);
+                }
+                else
+                {
+                    // Moved by code: teleport, keeping the velocity.
+                    body.Position = t.Position.ToJitter();
+                    body.Orientation = t.Rotation.ToJitter();
+                    body.SetActivationState(true);
+                }
                 rb.WrittenVersion = t.Version;
+            }
+            else if (rb.Driven)
+            {
+                EndDrive(rb, body);
             }
             rb.VelocityBeforeStep = body.Velocity.ToNumerics();
         }

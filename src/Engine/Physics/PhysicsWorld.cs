@@ -79,62 +79,35 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (c.PhysicsId != 0) return;
         c.PhysicsId = ++nextId;
         colliders.Add(c);
-        RigidBody? rb = c.SceneObject.GetComponent<RigidBody>();
-        if (rb is not null && rb.IsActiveAndEnabled)
-        {
-            // The body may come later in the component list: make it now rather than a static body that lives for one call.
-            EnsureBody(rb);
-            Attach(c, rb);
-        }
-        else
-        {
-            MakeStatic(c);
-        }
+        Place(c, FindOwner(c));
     }
 
     internal void Remove(Collider c)
     {
         if (c.PhysicsId == 0) return;
-        ReleaseShapes(c);
-        if (c.OwnBody is not null)
-        {
-            sim.Remove(c.OwnBody);
-            c.OwnBody = null;
-        }
-        if (c.Attached is RigidBody rb)
-        {
-            rb.Colliders.Remove(c);
-            c.Attached = null;
-            UpdateMass(rb);
-        }
+        Detach(c);
         colliders.Remove(c);
         c.PhysicsId = 0;
     }
 
     internal void Add(RigidBody rb)
     {
+        rb.Leaving = false;
         EnsureBody(rb);
-        foreach (Component other in rb.SceneObject.Components)
-        {
-            if (other is Collider c && c.PhysicsId != 0 && c.Attached is null)
-            {
-                ReleaseShapes(c);
-                sim.Remove(c.OwnBody!);
-                c.OwnBody = null;
-                Attach(c, rb);
-            }
-        }
+        ClaimColliders(rb, rb.Transform);
     }
 
     internal void Remove(RigidBody rb)
     {
         if (rb.Body is null) return;
+        rb.Leaving = true;
         rb.KeepVelocities();
+        // The colliders stay where they stand: with the next body up, or static.
         foreach (Collider c in rb.Colliders.ToArray())
         {
             ReleaseShapes(c);
             c.Attached = null;
-            MakeStatic(c);
+            if (c.IsActiveAndEnabled) Place(c, FindOwner(c));
         }
         rb.Colliders.Clear();
         sim.Remove(rb.Body);
@@ -153,6 +126,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.Position = t.Position.ToJitter();
         body.Orientation = t.Rotation.ToJitter();
         rb.WrittenVersion = t.Version;
+        rb.MadeAtStep = StepCount;
         rb.Body = body;
         rb.AppliedMass = -1f;
         rb.AppliedStep = -1f;
@@ -165,10 +139,13 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void Attach(Collider c, RigidBody rb)
     {
         c.Attached = rb;
+        RelativePose(c.Transform, rb.Transform, out c.PlacedPosition, out c.PlacedRotation);
+        c.SyncedVersion = c.Transform.Version;
         rb.Colliders.Add(c);
         BuildShapes(c, rb.Body!);
         UpdateMass(rb);
         ApplyMaterial(rb.Body!, rb.Colliders);
+        if (rb.Body!.MotionType != MotionType.Static) rb.Body.SetActivationState(true);
     }
 
     private void MakeStatic(Collider c)
@@ -180,6 +157,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.Position = t.Position.ToJitter();
         body.Orientation = t.Rotation.ToJitter();
         c.SyncedVersion = t.Version;
+        c.PlacedPosition = Vector3.Zero;
+        c.PlacedRotation = Quaternion.Identity;
         c.OwnBody = body;
         BuildShapes(c, body);
         if (c.material is not null) ApplyMaterial(body, c.material);

@@ -4,10 +4,13 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Fizzbottle.Engine;
 
 /// <summary>
-/// Puts its object under physics: the colliders on the same object move with it, and its pose is
-/// written back to the transform after each physics step. Moving the transform by code teleports
-/// the body and keeps its velocity. Disabling or destroying it leaves its colliders behind as
-/// static colliders where they stand.
+/// Puts its object under physics: the colliders on its object and on the objects below it (down to
+/// another rigid body) are its shapes and move as one, and its pose is written back to the
+/// transform after each physics step. The body turns about its object's origin, which stands for
+/// its centre of mass. Moving the transform by code teleports a dynamic body and
+/// keeps its velocity; a kinematic body instead moves there during the next step, at the velocity
+/// that takes it there, so it carries and pushes what rests on it. Disabling or destroying it
+/// leaves its colliders where they stand: on the next rigid body above, or static.
 /// </summary>
 public sealed class RigidBody : Component
 {
@@ -34,6 +37,11 @@ public sealed class RigidBody : Component
     internal JBody? Body;
     internal readonly List<Collider> Colliders = [];
     internal int WrittenVersion = -1;
+    internal bool Leaving;
+    internal bool Driven;
+    internal long MadeAtStep = -1;
+    internal Vector3 OwnVelocity, OwnAngularVelocity, DriveTarget;
+    internal Quaternion DriveTargetRotation;
     internal Vector3 VelocityBeforeStep;
     internal float AppliedMass = -1f;
     internal float AppliedDrag = -1f, AppliedAngularDrag = -1f, AppliedStep = -1f;
@@ -90,6 +98,9 @@ public sealed class RigidBody : Component
             return false;
         }
     }
+
+    /// <summary>Whether this body carries the colliders below it now (it is, or is about to be, in physics).</summary>
+    internal bool Takes => !Leaving && (Body is not null || IsActiveAndEnabled);
 
     internal Vector3 PendingVelocity => velocity;
 
