@@ -70,7 +70,7 @@ public class HeadlessPlayerTests
 
     [Theory]
     [InlineData("7", "scene index 7 is not in the build list")]
-    [InlineData("Lobby", "scene Lobby is not in the build list (Showcase)")]
+    [InlineData("Lobby", "scene Lobby is not in the build list (Showcase, Example)")]
     public void An_unknown_scene_is_reported_with_the_choices(string scene, string expected)
     {
         (int code, _, string errors) = Run("--headless", "--frames", "1", "--scene", scene, "--content", PlayerProcess.ContentFolder);

@@ -39,8 +39,8 @@ public sealed class ContentProject
         var settings = new ProjectSettings();
         IReadOnlyList<Assembly> extra = extraAssemblies ?? [];
         var types = extra.Count == 0 ? ContentTypes.Default : new ContentTypes(extra);
-        var assets = new AssetLibrary(types);
         string root = Path.GetFullPath(string.IsNullOrEmpty(contentDir) ? "." : contentDir);
+        var assets = new AssetLibrary(types, root);
         string projectFile = Path.Combine(root, ContentLocator.ProjectFileName);
         if (!Directory.Exists(root))
         {
