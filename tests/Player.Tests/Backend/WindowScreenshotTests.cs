@@ -82,16 +82,19 @@ public class WindowScreenshotTests
             var table = png.Average(tx, ty, 6);
             Assert.True(table.R > table.B + 0.1f && table.R > 0.6f, $"table at ({tx}, {ty}) is {table}, expected the warm cloth");
 
-            // Fizz rises from the neck: whiter than the sky somewhere just above it.
+            // Fizz rises from the neck: whiter than the sky beside it on the same rows.
             ParticleSystem fizz = world.Find("Bottle/Fizz")!.GetComponent<ParticleSystem>()!;
             Assert.True(fizz.ParticleCount > 3, $"{fizz.ParticleCount} bubbles after {Frames} frames");
             (int fx, int fTop) = OnScreen(world, fizz.Transform.Position + new Vector3(0f, 0.45f, 0f));
-            (_, int fBottom) = OnScreen(world, fizz.Transform.Position);
-            float whitest = 0f;
+            (_, int fBottom) = OnScreen(world, fizz.Transform.Position + new Vector3(0f, 0.05f, 0f));
+            float whiter = 0f;
             for (int y = fTop; y <= fBottom; y++)
+            {
+                var beside = png[fx - 90, y];
                 for (int x = fx - 20; x <= fx + 20; x++)
-                    whitest = MathF.Max(whitest, png[x, y].R);
-            Assert.True(whitest > sky.R + 0.15f, $"the brightest red above the neck is {whitest}, the sky's {sky.R}: no fizz drawn");
+                    whiter = MathF.Max(whiter, png[x, y].R - beside.R);
+            }
+            Assert.True(whiter > 0.1f, $"above the neck is at most {whiter} redder than the sky beside it: no fizz drawn");
 
             // Screen UI over the scene: the slider's fill up to its value, its pale track beyond, the button, the title.
             Slider slider = world.Find("UI/Level Panel/Level Slider")!.GetComponent<Slider>()!;
