@@ -19,12 +19,14 @@ internal sealed class GameWindow
     private readonly ParticlePainter particles = new();
     private readonly UiPainter ui;
     private readonly AudioBackend audio;
+    private readonly ContentProject project;
 
     private GameWindow(World world, PlayerOptions options, ContentProject project, AudioBackend audio)
     {
         this.world = world;
         this.options = options;
         this.audio = audio;
+        this.project = project;
         var shaders = new ShaderLibrary(project.Root, world.Log);
         renderer = new SceneRenderer(shaders, new GpuMeshCache(world.Log), new TextureCache(project.Root, world.Log)) { Particles = particles };
         overlay = new DevOverlay(world);
@@ -159,8 +161,9 @@ internal sealed class GameWindow
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) takeScreenshot = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F5) && world.Scenes.ActiveIndex >= 0)
         {
-            world.Log.Info($"Reloading scene {world.Scenes.ActiveName} and the shaders");
+            world.Log.Info($"Reloading scene {world.Scenes.ActiveName}, its assets and the shaders");
             renderer.Shaders.Reload();
+            foreach (ContentProblem p in project.ReloadAssets().All) world.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
             world.LoadScene(world.Scenes.ActiveIndex);
         }
     }

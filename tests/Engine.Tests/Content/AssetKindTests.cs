@@ -134,6 +134,24 @@ public class AssetKindTests : IDisposable
     }
 
     [Fact]
+    public void Reloaded_assets_show_in_the_next_scene_load_and_their_problems_are_returned()
+    {
+        const string scene = """{"objects": [{"name": "Can", "components": [{"type": "MeshRenderer", "sharedMaterials": ["Paint"]}]}]}""";
+        ContentProject p = Project(""" "Paint": {"kind": "material", "colors": {"_Color": "#ff0000"}} """, scene);
+        var world = new World();
+        p.Register(world);
+        world.LoadScene(0);
+        Assert.Equal(new Color(1, 0, 0), world.Find("Can")!.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+
+        File.WriteAllText(Path.Combine(root, "assets", "a.json"), """{"assets": {"Paint": {"kind": "material", "colors": {"_Color": "#0000ff"}}, "Odd": {"kind": "lathe"}}}""");
+        ProblemList problems = p.ReloadAssets();
+        world.LoadScene(0);
+
+        Assert.Equal(new Color(0, 0, 1), world.Find("Can")!.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+        Assert.Contains("asset \"Odd\" could not be made", Assert.Single(problems.All).Message);
+    }
+
+    [Fact]
     public void Assets_that_read_files_need_a_content_folder()
     {
         var library = new AssetLibrary();
