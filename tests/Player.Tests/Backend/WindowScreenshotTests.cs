@@ -108,6 +108,10 @@ public class WindowScreenshotTests
             (int bx, int by) = OnElement(world, "UI/Fizz Button", 0.1f, 0.5f);
             var button = png.Average(bx, by, 2);
             Assert.True(Distance(button, C(world.Find("UI/Fizz Button")!.GetComponent<Image>()!.color)) < 0.08f, $"button at ({bx}, {by}) is {button}");
+            // A UI image names its texture asset: the sachet's print, blue at its top, not the white panel.
+            (int px, int py) = OnElement(world, "UI/Level Panel/Print Swatch", 0.5f, 0.9f);
+            var print = png.Average(px, py, 1);
+            Assert.True(print.B > print.R + 0.15f, $"print swatch at ({px}, {py}) is {print}");
             ScreenRect title = world.Find("UI/Title")!.GetComponent<RectTransform>()!.ScreenRect;
             Color ink = world.Find("UI/Title")!.GetComponent<Text>()!.color;
             int inked = 0;
