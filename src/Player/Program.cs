@@ -1,6 +1,6 @@
 using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
 using Fizzbottle.Player.Backend;
-using Fizzbottle.Player.Showcase;
 
 namespace Fizzbottle.Player;
 
@@ -55,7 +55,9 @@ public static class Program
 
         var world = new World();
         world.Log.AddSink(new ConsoleLogSink(output));
-        ShowcaseScene.Register(world.Scenes);
+        ContentProject project = ContentProject.Load(content);
+        foreach (ContentProblem p in project.Problems.All) world.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
+        project.Register(world);
         string? sceneWanted = options.Scene ?? (replayData is { Scene.Length: > 0 } ? replayData.Scene : null);
         int sceneIndex = ResolveScene(world.Scenes, sceneWanted, out string? sceneError);
         if (sceneIndex < 0)
@@ -88,7 +90,7 @@ public static class Program
                 errors.WriteLine("error: no display found: run with --headless, or start a display");
                 return 1;
             }
-            code = GameWindow.Run(world, options, content, sceneIndex, replay, recorder, errors);
+            code = GameWindow.Run(world, options, project, sceneIndex, replay, recorder, errors);
         }
         if (recorder is not null && code == 0)
         {

@@ -60,6 +60,56 @@ public class HeadlessPlayerTests
     }
 
     [Theory]
+    [InlineData("Example", "Example")]
+    [InlineData("1", "Example")]
+    [InlineData(null, "Showcase")]
+    public void The_player_plays_the_build_list_of_content_and_the_scene_flag_picks_one(string? scene, string expected)
+    {
+        string[] pick = scene is null ? [] : ["--scene", scene];
+        (int code, string text, string errors) = Run(["--headless", "--frames", "2", "--content", PlayerProcess.ContentFolder, .. pick]);
+        Assert.True(code == 0, errors);
+        Assert.DoesNotContain("[error]", text);
+        Assert.Contains("Ran 2 frames headless", text);
+        // The recording names the scene that played.
+        string dir = Directory.CreateTempSubdirectory("fizzbottle-scene").FullName;
+        try
+        {
+            string record = Path.Combine(dir, "r.json");
+            (code, _, errors) = Run(["--headless", "--frames", "1", "--record", record, "--content", PlayerProcess.ContentFolder, .. pick]);
+            Assert.True(code == 0, errors);
+            Assert.Equal(expected, InputRecording.Load(record).Scene);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Problems_of_the_content_are_printed_with_their_place_and_the_rest_still_plays()
+    {
+        string dir = Directory.CreateTempSubdirectory("fizzbottle-content").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+            File.WriteAllText(Path.Combine(dir, "project.json"), """{"buildList": ["scenes/A.json"], "assets": ["a.json"]}""");
+            File.WriteAllText(Path.Combine(dir, "a.json"), "{\"assets\": {\n  \"Wobbly\": {\"kind\": \"material\", \"shader\": \"glas\"}\n}}");
+            File.WriteAllText(Path.Combine(dir, "scenes", "A.json"), """{"objects": [{"name": "Cam", "components": [{"type": "Camera", "fieldOfVeiw": 40}]}]}""");
+
+            (int code, string output, string errors) = Run("--headless", "--frames", "3", "--content", dir);
+
+            Assert.True(code == 0, errors);
+            Assert.Contains("[error] a.json:2:13: error: asset \"Wobbly\" could not be made: unknown shader \"glas\" (did you mean \"glass\"?)", output);
+            Assert.Contains("[error] scenes/A.json:1:79: error: Camera has no level-data field \"fieldOfVeiw\" (did you mean \"fieldOfView\"?)", output);
+            Assert.Contains("Ran 3 frames headless", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("no-such-folder", "the content folder no-such-folder does not exist")]
     public void A_missing_content_folder_is_reported(string folder, string expected)
     {
@@ -70,7 +120,7 @@ public class HeadlessPlayerTests
 
     [Theory]
     [InlineData("7", "scene index 7 is not in the build list")]
-    [InlineData("Lobby", "scene Lobby is not in the build list (Showcase)")]
+    [InlineData("Lobby", "scene Lobby is not in the build list (Showcase, Example)")]
     public void An_unknown_scene_is_reported_with_the_choices(string scene, string expected)
     {
         (int code, _, string errors) = Run("--headless", "--frames", "1", "--scene", scene, "--content", PlayerProcess.ContentFolder);

@@ -11,8 +11,18 @@ public sealed class AssetLibrary
     private readonly Dictionary<Curve, string> curveNames = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> making = [];
     private readonly ContentTypes types;
+    private readonly AssetContext context;
 
-    public AssetLibrary(ContentTypes? types = null) => this.types = types ?? ContentTypes.Default;
+    /// <param name="types">The types level data may make; none: the Engine and Game ones.</param>
+    /// <param name="contentRoot">The content folder that files named by assets (images, sounds) are read from; none refuses such assets.</param>
+    public AssetLibrary(ContentTypes? types = null, string? contentRoot = null)
+    {
+        this.types = types ?? ContentTypes.Default;
+        context = contentRoot is null ? AssetContext.None : new AssetContext(contentRoot);
+    }
+
+    /// <summary>The content folder files named by assets are read from, or none.</summary>
+    public string? ContentRoot => context.ContentRoot;
 
     /// <summary>An empty library.</summary>
     public static AssetLibrary Empty => new();
@@ -109,13 +119,24 @@ public sealed class AssetLibrary
         if (parameters is null) return null;
         try
         {
-            return k.Create(parameters);
+            return k.Create(parameters, context);
         }
         catch (Exception ex)
         {
             problems.Error(node, $"asset \"{name}\" could not be made: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The asset called <paramref name="name"/> when it is a <typeparamref name="T"/>, made now if
+    /// needed; none when it is unknown, of another kind or cannot be made (the loading reports why).
+    /// </summary>
+    public T? Find<T>(string name) where T : Asset
+    {
+        if (made.TryGetValue(name, out Asset? asset)) return asset as T;
+        if (!entries.TryGetValue(name, out var entry)) return null;
+        return Get(name, typeof(T), entry.Node, new ProblemList()) as T;
     }
 
     /// <summary>Makes every asset now, so problems in their parameters show without a user.</summary>

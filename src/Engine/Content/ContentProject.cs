@@ -22,7 +22,8 @@ public sealed class ContentProject
 
     public ProjectSettings Settings { get; }
 
-    public AssetLibrary Assets { get; }
+    /// <summary>The assets of the asset files; replaced by <see cref="ReloadAssets"/>.</summary>
+    public AssetLibrary Assets { get; private set; }
 
     /// <summary>Problems of project.json and the asset files.</summary>
     public ProblemList Problems { get; }
@@ -39,8 +40,8 @@ public sealed class ContentProject
         var settings = new ProjectSettings();
         IReadOnlyList<Assembly> extra = extraAssemblies ?? [];
         var types = extra.Count == 0 ? ContentTypes.Default : new ContentTypes(extra);
-        var assets = new AssetLibrary(types);
         string root = Path.GetFullPath(string.IsNullOrEmpty(contentDir) ? "." : contentDir);
+        var assets = new AssetLibrary(types, root);
         string projectFile = Path.Combine(root, ContentLocator.ProjectFileName);
         if (!Directory.Exists(root))
         {
@@ -53,12 +54,7 @@ public sealed class ContentProject
             return new ContentProject(root, settings, assets, problems, extra);
         }
         if (ReadFile(root, ContentLocator.ProjectFileName, problems) is { } node) settings = ProjectSettings.Read(node, problems);
-        foreach (string file in settings.AssetFiles)
-        {
-            if (!ContentPaths.TryResolve(root, file, out _, out string reason)) problems.Error(ContentLocator.ProjectFileName, $"asset file {reason}");
-            else if (ReadFile(root, file, problems) is { } assetRoot) assets.AddFile(assetRoot, problems);
-        }
-        assets.MakeAll(problems);
+        ReadAssets(root, settings, assets, problems);
         foreach (string scene in settings.BuildList)
         {
             if (!ContentPaths.TryResolve(root, scene, out string full, out string reason)) problems.Error(ContentLocator.ProjectFileName, $"build list entry {reason}");
@@ -75,6 +71,29 @@ public sealed class ContentProject
         var problems = new ProblemList();
         problems.Error("content", $"no content folder with a {ContentLocator.ProjectFileName} above {Directory.GetCurrentDirectory()} or {AppContext.BaseDirectory}");
         return new ContentProject(Path.Combine(Directory.GetCurrentDirectory(), "content"), new ProjectSettings(), new AssetLibrary(), problems, []);
+    }
+
+    private static void ReadAssets(string root, ProjectSettings settings, AssetLibrary assets, ProblemList problems)
+    {
+        foreach (string file in settings.AssetFiles)
+        {
+            if (!ContentPaths.TryResolve(root, file, out _, out string reason)) problems.Error(ContentLocator.ProjectFileName, $"asset file {reason}");
+            else if (ReadFile(root, file, problems) is { } assetRoot) assets.AddFile(assetRoot, problems);
+        }
+        assets.MakeAll(problems);
+    }
+
+    /// <summary>
+    /// Reads the asset files again, so edited meshes, textures and materials show in scenes loaded
+    /// after this (a designer's hot reload); returns the problems of the new reading.
+    /// </summary>
+    public ProblemList ReloadAssets()
+    {
+        var problems = new ProblemList();
+        var assets = new AssetLibrary(ExtraAssemblies.Count == 0 ? ContentTypes.Default : new ContentTypes(ExtraAssemblies), Root);
+        ReadAssets(Root, Settings, assets, problems);
+        Assets = assets;
+        return problems;
     }
 
     private static DataNode? ReadFile(string root, string relative, ProblemList problems)

@@ -16,7 +16,7 @@ public sealed class CurveParameters : IAssetParameters
     [Tooltip("linear or easeInOut from (0, 0) to (1, 1), used when no keys are given")]
     public string preset = string.Empty;
 
-    public Asset CreateAsset() => new CurveAsset(keys.Length > 0 ? new Curve(keys) : CurvePresets.Make(preset) ?? new Curve());
+    public Asset CreateAsset(AssetContext context) => new CurveAsset(keys.Length > 0 ? new Curve(keys) : CurvePresets.Make(preset) ?? new Curve());
 }
 
 /// <summary>The curve presets level data may name.</summary>

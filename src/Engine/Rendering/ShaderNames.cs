@@ -21,6 +21,9 @@ public static class ShaderNames
     /// <summary>Screen user interface: texture × colour in pixels.</summary>
     public const string Ui = "ui";
 
+    /// <summary>Every shader name, in the order above.</summary>
+    public static IReadOnlyList<string> All { get; } = [Lit, Unlit, Liquid, Glass, Particle, Ui];
+
     internal static void ApplyDefaults(Material m)
     {
         m.SetColor("_Color", Color.White);

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
 using Raylib_cs;
 
 namespace Fizzbottle.Player.Backend;
 
 /// <summary>
-/// The desktop window: a phone-shaped, resizable raylib window that steps the world, draws it,
-/// and offers the developer keys (F1 overlay, F5 reload, F12 screenshot).
+/// The desktop window: a phone-shaped, resizable raylib window that steps the world, draws it (the
+/// scene with its particles, then the screen UI), plays its sounds, and offers the developer keys
+/// (F1 overlay, F5 reload, F12 screenshot).
 /// </summary>
 internal sealed class GameWindow
 {
@@ -14,20 +16,28 @@ internal sealed class GameWindow
     private readonly PlayerOptions options;
     private readonly SceneRenderer renderer;
     private readonly DevOverlay overlay;
+    private readonly ParticlePainter particles = new();
+    private readonly UiPainter ui;
+    private readonly AudioBackend audio;
+    private readonly ContentProject project;
 
-    private GameWindow(World world, PlayerOptions options, string contentRoot)
+    private GameWindow(World world, PlayerOptions options, ContentProject project, AudioBackend audio)
     {
         this.world = world;
         this.options = options;
-        var shaders = new ShaderLibrary(contentRoot, world.Log);
-        renderer = new SceneRenderer(shaders, new GpuMeshCache(world.Log), new TextureCache(contentRoot, world.Log));
+        this.audio = audio;
+        this.project = project;
+        var shaders = new ShaderLibrary(project.Root, world.Log);
+        renderer = new SceneRenderer(shaders, new GpuMeshCache(world.Log), new TextureCache(project.Root, world.Log)) { Particles = particles };
         overlay = new DevOverlay(world);
+        // UI images name their texture assets.
+        ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);
     }
 
-    /// <summary>Painters called after the 3D scene each frame, in order (screen UI, flat particles).</summary>
+    /// <summary>Painters called after the screen UI each frame, in order (tools drawn over the game).</summary>
     public List<IOverlayPainter> OverlayPainters { get; } = [];
 
-    public static int Run(World world, PlayerOptions options, string contentRoot, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors)
+    public static int Run(World world, PlayerOptions options, ContentProject project, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -41,19 +51,23 @@ internal sealed class GameWindow
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
+            using var audio = new AudioBackend(world.Log, options.Mute);
             GameWindow window;
             try
             {
-                window = new GameWindow(world, options, contentRoot);
+                window = new GameWindow(world, options, project, audio);
             }
             catch (InvalidOperationException ex)
             {
                 errors.WriteLine($"error: {ex.Message}");
                 return 1;
             }
-            world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? new WindowInput();
-            world.LoadScene(sceneIndex);
-            return window.Loop(replay, recorder);
+            using (window.particles)
+            {
+                world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? new WindowInput();
+                world.LoadScene(sceneIndex);
+                return window.Loop(replay, recorder);
+            }
         }
         finally
         {
@@ -85,10 +99,12 @@ internal sealed class GameWindow
             float dt = options.FrameTime ?? replay?.NextFrameTime(clock) ?? clock;
             if (recorder is not null) recorder.FrameTime = dt;
             world.Step(dt);
+            audio.Sync(world);
 
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             renderer.Draw(world, overlay.Visible);
+            ui.Draw(world);
             DrawScreenOverlays();
             overlay.Paint(world, world.Screen.Width);
             drawn++;
@@ -145,8 +161,9 @@ internal sealed class GameWindow
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) takeScreenshot = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F5) && world.Scenes.ActiveIndex >= 0)
         {
-            world.Log.Info($"Reloading scene {world.Scenes.ActiveName} and the shaders");
+            world.Log.Info($"Reloading scene {world.Scenes.ActiveName}, its assets and the shaders");
             renderer.Shaders.Reload();
+            foreach (ContentProblem p in project.ReloadAssets().All) world.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
             world.LoadScene(world.Scenes.ActiveIndex);
         }
     }

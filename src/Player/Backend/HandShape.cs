@@ -23,9 +23,9 @@ internal static class HandShape
         float side = MathF.Min(box.Width, box.Height);
         var area = new Rectangle(box.X + (box.Width - side) / 2f, box.Y + (box.Height - side) / 2f, side, side);
         float alpha = skin.A;
-        Raylib_cs.Color fill = skin.ToRaylib();
-        Raylib_cs.Color outline = new EngineColor(skin.R * 0.35f, skin.G * 0.3f, skin.B * 0.3f, alpha).ToRaylib();
-        Raylib_cs.Color cuff = new EngineColor(0.25f, 0.55f, 0.95f, alpha).ToRaylib();
+        Raylib_cs.Color fill = RaylibConvert.ToRaylib(skin);
+        Raylib_cs.Color outline = RaylibConvert.ToRaylib(new EngineColor(skin.R * 0.35f, skin.G * 0.3f, skin.B * 0.3f, alpha));
+        Raylib_cs.Color cuff = RaylibConvert.ToRaylib(new EngineColor(0.25f, 0.55f, 0.95f, alpha));
         float line = MathF.Max(1.5f, side * 0.035f);
         (float X, float Y, float W, float H, float R) finger = tapping ? (0.38f, 0.22f, 0.17f, 0.36f, 1f) : (0.38f, 0.02f, 0.17f, 0.56f, 1f);
         var thumb = (X: 0.10f, Y: 0.50f, W: 0.30f, H: 0.15f);
@@ -33,7 +33,7 @@ internal static class HandShape
         if (tapping)
         {
             var tip = new Vector2(area.X + area.Width * 0.465f, area.Y + area.Height * 0.2f);
-            Raylib_cs.Color ring = new EngineColor(1f, 1f, 1f, alpha * 0.85f).ToRaylib();
+            Raylib_cs.Color ring = RaylibConvert.ToRaylib(new EngineColor(1f, 1f, 1f, alpha * 0.85f));
             Raylib.DrawRing(tip, side * 0.12f, side * 0.12f + line, 0f, 360f, 32, ring);
             Raylib.DrawRing(tip, side * 0.2f, side * 0.2f + line, 200f, 340f, 24, ring);
         }

@@ -64,7 +64,7 @@ public sealed class ParticlePainter : IDisposable
                 }
                 // Far ones first: sort on the negated depth.
                 depths[n] = -depth;
-                sprites[n++] = new Sprite { Center = new Vector3(center, 0f), Radius = radius, Color = p.Color.ToRaylib() };
+                sprites[n++] = new Sprite { Center = new Vector3(center, 0f), Radius = radius, Color = RaylibConvert.ToRaylib(p.Color) };
             }
         }
         Array.Sort(depths, sprites, 0, n);
@@ -107,7 +107,8 @@ public sealed class ParticlePainter : IDisposable
             {
                 ref readonly Particle p = ref particles[i];
                 if (p.Color.A <= 0f || p.Size <= 0f) continue;
-                Vector3 position = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+                // rlgl's world is GL's: z towards the viewer.
+                Vector3 position = RaylibConvert.ToGl(local ? Vector3.Transform(p.Position, toWorld) : p.Position);
                 if (n == sprites.Length)
                 {
                     Array.Resize(ref sprites, n * 2);
@@ -115,7 +116,7 @@ public sealed class ParticlePainter : IDisposable
                 }
                 // The camera looks down its own -z: the most negative first is the farthest first.
                 depths[n] = Vector3.Dot(back, position) + view.M34;
-                sprites[n++] = new Sprite { Center = position, Radius = p.Size * sizeScale * 0.5f, Color = p.Color.ToRaylib() };
+                sprites[n++] = new Sprite { Center = position, Radius = p.Size * sizeScale * 0.5f, Color = RaylibConvert.ToRaylib(p.Color) };
             }
         }
         if (n == 0) return;

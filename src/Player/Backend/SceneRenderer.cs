@@ -7,8 +7,8 @@ using EngineMaterial = Fizzbottle.Engine.Material;
 namespace Fizzbottle.Player.Backend;
 
 /// <summary>
-/// Draws a world's scene: the camera's soft gradient backdrop, opaque renderers, then transparent
-/// ones back to front, and the debug shapes when asked. Reads the rendering model each frame and
+/// Draws a world's scene: the camera's soft gradient backdrop, opaque renderers, the particles, then
+/// transparent ones back to front, and the debug shapes when asked. Reads the rendering model each frame and
 /// keeps nothing of the game's state.
 /// </summary>
 internal sealed class SceneRenderer
@@ -38,6 +38,14 @@ internal sealed class SceneRenderer
     }
 
     public GpuMeshCache Meshes => meshes;
+
+    public TextureCache Textures => textures;
+
+    /// <summary>Frames drawn so far (the textures' and meshes' clock).</summary>
+    public long Frame => frame;
+
+    /// <summary>Draws the particles inside the 3D pass, after the opaque meshes, so what stands in front hides them.</summary>
+    public ParticlePainter? Particles { get; set; }
 
     public ShaderLibrary Shaders => shaders;
 
@@ -78,6 +86,7 @@ internal sealed class SceneRenderer
         Rlgl.DisableBackfaceCulling();
         opaque.AsSpan(0, opaqueCount).Sort(Order);
         for (int i = 0; i < opaqueCount; i++) DrawOne(in opaque[i]);
+        Particles?.DrawBillboards(world);
 
         transparent.AsSpan(0, transparentCount).Sort(Order);
         Rlgl.DisableDepthMask();

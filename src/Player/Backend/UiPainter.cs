@@ -51,7 +51,7 @@ public sealed class UiPainter
     {
         EngineColor tint = image.color;
         if (image.GetComponentInParent<Selectable>() is { IsPressed: true }) tint = new EngineColor(tint.R * 0.82f, tint.G * 0.82f, tint.B * 0.82f, tint.A);
-        Rl color = tint.ToRaylib();
+        Rl color = RaylibConvert.ToRaylib(tint);
         if (image.texture.Length > 0 && resolveTexture?.Invoke(image.texture) is Texture2D texture)
         {
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, Vector2.Zero, 0f, color);
@@ -104,6 +104,6 @@ public sealed class UiPainter
             1 => rect.Y + (rect.Height - height) / 2f,
             _ => rect.Y + rect.Height - height,
         };
-        Raylib.DrawText(text.text, (int)MathF.Round(x), (int)MathF.Round(y), size, text.color.ToRaylib());
+        Raylib.DrawText(text.text, (int)MathF.Round(x), (int)MathF.Round(y), size, RaylibConvert.ToRaylib(text.color));
     }
 }

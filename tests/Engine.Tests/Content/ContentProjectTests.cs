@@ -48,7 +48,7 @@ public class ContentProjectTests
         world.Input.Source = input;
         project.Register(world);
 
-        world.LoadScene(0);
+        world.LoadScene(world.Scenes.IndexOf("Example"));
         Assert.Empty(log.Entries);
         world.Step(1f / 60f);
         Assert.True(world.Find("Right Marker")!.ActiveSelf);

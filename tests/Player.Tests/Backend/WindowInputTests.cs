@@ -1,43 +1,82 @@
+using System.Globalization;
 using System.Numerics;
 using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
 using Fizzbottle.Player.Tests.Support;
 
 namespace Fizzbottle.Player.Tests.Backend;
 
 public class WindowInputTests
 {
-    [WindowFact(NeedsXdotool = true)]
-    public void Real_pointer_events_reach_the_game_with_the_origin_at_the_bottom_left()
+    private const int Width = 400, Height = 800;
+    private const string SliderPath = "UI/Level Panel/Level Slider";
+
+    /// <summary>The showcase as the player builds it, on a screen of the test's size.</summary>
+    private static World Showcase(IInputSource input)
     {
+        var world = new World { Input = { Source = input } };
+        world.Screen.Width = Width;
+        world.Screen.Height = Height;
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        Assert.Empty(project.Problems.All);
+        project.Register(world);
+        world.LoadScene(world.Scenes.IndexOf("Showcase"));
+        return world;
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void Real_pointer_events_drag_the_showcase_slider_with_the_origin_at_the_bottom_left()
+    {
+        // Where the slider sits on this screen, from the scene file itself.
+        World layout = Showcase(new ScriptedInput());
+        layout.Step(1f / 60f);
+        ScreenRect rect = layout.Find(SliderPath)!.GetComponent<RectTransform>()!.ScreenRect;
+        float startValue = layout.Find(SliderPath)!.GetComponent<Slider>()!.Value;
+        // xdotool counts from the top-left; the game from the bottom-left.
+        int y = Height - (int)(rect.Y + rect.Height / 2f);
+        int fromX = (int)(rect.X + rect.Width * 0.5f), toX = (int)(rect.X + rect.Width * 0.15f);
+
         string dir = Directory.CreateTempSubdirectory("fizzbottle-input").FullName;
         try
         {
             string record = Path.Combine(dir, "play.json");
             // A press, a drag and a release, each step held for several frames (a plain click fits in one poll and is lost).
-            string script = $"""
-                {PlayerProcess.PlayerCommand} --frames 240 --size 400x800 --record '{record}' --content '{PlayerProcess.ContentFolder}' &
+            string script = string.Create(CultureInfo.InvariantCulture, $"""
+                {PlayerProcess.PlayerCommand} --frames 240 --size {Width}x{Height} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
                 P=$!
                 W=$(xdotool search --sync --name '^Fizzbottle$' | head -1)
                 sleep 0.5
-                xdotool mousemove --window $W 100 200
+                xdotool mousemove --window $W {fromX} {y}
                 sleep 0.2
                 xdotool mousedown 1
                 sleep 0.3
-                xdotool mousemove --window $W 300 600
+                xdotool mousemove --window $W {toX} {y}
                 sleep 0.3
                 xdotool mouseup 1
                 wait $P
-                """;
+                """);
             (int code, string output, string errors) = PlayerProcess.RunScriptUnderXvfb(script);
             Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
             InputRecording rec = InputRecording.Load(record);
-            Assert.Equal((400, 800), (rec.ScreenWidth, rec.ScreenHeight));
+            Assert.Equal((Width, Height), (rec.ScreenWidth, rec.ScreenHeight));
+            Assert.Equal("Showcase", rec.Scene);
             Assert.Equal(240, rec.Frames.Count);
             List<InputFrame> held = rec.Frames.Select(f => f.Input).Where(f => f.PointerDown).ToList();
             Assert.True(held.Count >= 5, $"the button was seen down in {held.Count} frames");
-            Assert.Equal(new Vector2(100, 600), held[0].Pointer);
-            Assert.Equal(new Vector2(300, 200), held[^1].Pointer);
+            Assert.Equal(new Vector2(fromX, Height - y), held[0].Pointer);
+            Assert.Equal(new Vector2(toX, Height - y), held[^1].Pointer);
             Assert.False(rec.Frames[^1].Input.PointerDown);
+
+            // The recorded frames replayed through the same scene: the slider followed the finger, and the juice with it.
+            var replay = new RecordedInput(rec);
+            World world = Showcase(replay);
+            Slider slider = world.Find(SliderPath)!.GetComponent<Slider>()!;
+            while (!replay.Finished) world.Step(replay.NextFrameTime(1f / 60f));
+            float expected = MathX.Lerp(slider.minValue, slider.maxValue, (toX - rect.X) / rect.Width);
+            Assert.True(MathF.Abs(slider.Value - expected) < 0.01f, $"slider at {slider.Value}, expected {expected} (started at {startValue})");
+            Assert.True(MathF.Abs(slider.Value - startValue) > 0.2f, $"the slider stayed at {slider.Value}");
+            MeshRenderer liquid = world.Find("Bottle/Liquid")!.GetComponent<MeshRenderer>()!;
+            Assert.Equal(slider.Value, liquid.GetDrawnFloat(liquid.sharedMaterial, "_LiquidLevel"));
         }
         finally
         {

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Fizzbottle.Engine;
-using Fizzbottle.Player.Showcase;
+using Fizzbottle.Engine.Content;
 using Fizzbottle.Player.Tests.Support;
 
 namespace Fizzbottle.Player.Tests.Backend;
 
 public class WindowScreenshotTests
 {
+    private const int Frames = 30;
+
     private static (float R, float G, float B) C(Color c) => (c.R, c.G, c.B);
 
     private static float Distance((float R, float G, float B) a, (float R, float G, float B) b) =>
@@ -22,31 +24,44 @@ public class WindowScreenshotTests
         return at;
     }
 
+    /// <summary>A point of a screen element's rectangle, 0 … 1 across and up, in screenshot pixels (y from the top).</summary>
+    private static (int X, int Y) OnElement(World world, string path, float u, float v)
+    {
+        ScreenRect r = world.Find(path)!.GetComponent<RectTransform>()!.ScreenRect;
+        return ((int)(r.X + r.Width * u), world.Screen.Height - 1 - (int)(r.Y + r.Height * v));
+    }
+
     [WindowFact]
-    public void The_showcase_draws_its_backdrop_bottle_liquid_sachet_and_table_where_the_camera_puts_them()
+    public void The_showcase_draws_its_backdrop_bottle_liquid_sachet_table_fizz_and_ui_where_the_scene_puts_them()
     {
         string shot = Path.Combine(Path.GetTempPath(), $"fizzbottle-shot-{Guid.NewGuid():N}.png");
         try
         {
             (int code, string output, string errors) = PlayerProcess.Run(
-                ["--screenshot", shot, "--frames", "30", "--frame-time", "0.016667", "--content", PlayerProcess.ContentFolder], underXvfb: true);
+                ["--screenshot", shot, "--frames", $"{Frames}", "--frame-time", "0.016667", "--mute", "--content", PlayerProcess.ContentFolder], underXvfb: true);
             Assert.True(code == 0, $"player exited with {code}\n{output}\n{errors}");
             Assert.Contains("Saved screenshot", output);
+            Assert.DoesNotContain("[error]", output);
             PngImage png = PngImage.Load(shot);
             Assert.Equal((540, 960), (png.Width, png.Height));
             Assert.True(png.DistinctColours() > 500, $"only {png.DistinctColours()} colours: the frame looks blank");
 
-            // The same scene, headless, tells where things should be.
+            // The same scene file, headless and stepped alike, tells where things should be.
             var world = new World();
-            ShowcaseScene.Register(world.Scenes);
-            world.LoadScene(0);
+            world.Screen.Width = 540;
+            world.Screen.Height = 960;
+            ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+            Assert.Empty(project.Problems.All);
+            project.Register(world);
+            world.LoadScene(world.Scenes.IndexOf("Showcase"));
+            for (int i = 0; i < Frames; i++) world.Step(0.016667f);
             Camera cam = world.GetSystem<RenderRegistry>().MainCamera!;
 
             // Each mesh went to the GPU once, not once a frame.
             int meshes = world.GetSystem<RenderRegistry>().Renderers.Select(r => r.DrawnMesh).Distinct().Count();
             Assert.Contains($"; {meshes} mesh uploads", output);
 
-            var sky = png.Average(png.Width / 2, 6, 4);
+            var sky = png.Average(png.Width / 2 - 200, 6, 4);
             Assert.True(Distance(sky, C(cam.backgroundTop)) < 0.06f, $"top of the backdrop is {sky}, expected {cam.backgroundTop}");
 
             Vector3 bottle = world.Find("Bottle")!.Transform.Position;
@@ -63,11 +78,49 @@ public class WindowScreenshotTests
             var sachet = png.Average(sx, sy, 2);
             Assert.True(Distance(sachet, liquid) > 0.2f && sachet.R > 0.5f, $"sachet print at ({sx}, {sy}) is {sachet}");
 
-            (int tx, int ty) = OnScreen(world, new Vector3(0.3f, 0f, -1.9f));
+            (int tx, int ty) = OnScreen(world, new Vector3(0.9f, 0f, -1.2f));
             var table = png.Average(tx, ty, 6);
             Assert.True(table.R > table.B + 0.1f && table.R > 0.6f, $"table at ({tx}, {ty}) is {table}, expected the warm cloth");
 
-            // No harsh black anywhere in the middle of the screen.
+            // Fizz rises from the neck: whiter than the sky beside it on the same rows.
+            ParticleSystem fizz = world.Find("Bottle/Fizz")!.GetComponent<ParticleSystem>()!;
+            Assert.True(fizz.ParticleCount > 3, $"{fizz.ParticleCount} bubbles after {Frames} frames");
+            (int fx, int fTop) = OnScreen(world, fizz.Transform.Position + new Vector3(0f, 0.45f, 0f));
+            (_, int fBottom) = OnScreen(world, fizz.Transform.Position + new Vector3(0f, 0.05f, 0f));
+            float whiter = 0f;
+            for (int y = fTop; y <= fBottom; y++)
+            {
+                var beside = png[fx - 90, y];
+                for (int x = fx - 20; x <= fx + 20; x++)
+                    whiter = MathF.Max(whiter, png[x, y].R - beside.R);
+            }
+            Assert.True(whiter > 0.1f, $"above the neck is at most {whiter} redder than the sky beside it: no fizz drawn");
+
+            // Screen UI over the scene: the slider's fill up to its value, its pale track beyond, the button, the title.
+            Slider slider = world.Find("UI/Level Panel/Level Slider")!.GetComponent<Slider>()!;
+            float t = slider.NormalizedValue;
+            (int fillX, int fillY) = OnElement(world, "UI/Level Panel/Level Slider", t * 0.4f, 0.5f);
+            var fill = png.Average(fillX, fillY, 2);
+            Assert.True(Distance(fill, C(world.Find("UI/Level Panel/Level Slider/Fill")!.GetComponent<Image>()!.color)) < 0.08f, $"slider fill at ({fillX}, {fillY}) is {fill}");
+            (int trackX, int trackY) = OnElement(world, "UI/Level Panel/Level Slider", t + (1f - t) * 0.7f, 0.5f);
+            var track = png.Average(trackX, trackY, 2);
+            Assert.True(Distance(track, C(world.Find("UI/Level Panel/Level Slider")!.GetComponent<Image>()!.color)) < 0.08f, $"slider track at ({trackX}, {trackY}) is {track}");
+            (int bx, int by) = OnElement(world, "UI/Fizz Button", 0.1f, 0.5f);
+            var button = png.Average(bx, by, 2);
+            Assert.True(Distance(button, C(world.Find("UI/Fizz Button")!.GetComponent<Image>()!.color)) < 0.08f, $"button at ({bx}, {by}) is {button}");
+            // A UI image names its texture asset: the sachet's print, blue at its top, not the white panel.
+            (int px, int py) = OnElement(world, "UI/Level Panel/Print Swatch", 0.5f, 0.9f);
+            var print = png.Average(px, py, 1);
+            Assert.True(print.B > print.R + 0.15f, $"print swatch at ({px}, {py}) is {print}");
+            ScreenRect title = world.Find("UI/Title")!.GetComponent<RectTransform>()!.ScreenRect;
+            Color ink = world.Find("UI/Title")!.GetComponent<Text>()!.color;
+            int inked = 0;
+            for (int y = world.Screen.Height - (int)(title.Y + title.Height); y < world.Screen.Height - (int)title.Y; y++)
+                for (int x = (int)title.X; x < (int)(title.X + title.Width); x++)
+                    if (Distance((png[x, y].R, png[x, y].G, png[x, y].B), C(ink)) < 0.1f) inked++;
+            Assert.True(inked > 500, $"only {inked} pixels of the title's ink");
+
+            // No harsh black anywhere.
             float darkest = 1f;
             for (int y = 0; y < png.Height; y += 8)
                 for (int x = 0; x < png.Width; x += 8)
