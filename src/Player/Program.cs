@@ -1,17 +1,155 @@
 using Fizzbottle.Engine;
+using Fizzbottle.Player.Backend;
+using Fizzbottle.Player.Showcase;
 
 namespace Fizzbottle.Player;
 
 public static class Program
 {
+    public const float DefaultFrameTime = 1f / 60f;
+
     public static int Main(string[] args)
     {
+        // Tool subcommands; "check" and "schema" are dispatched here once their tools exist.
+        if (args.Length > 0 && args[0] is "check" or "schema")
+        {
+            Console.Error.WriteLine($"error: unknown command {args[0]}");
+            return 2;
+        }
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>Runs the player with <paramref name="args"/>; the game's log goes to <paramref name="output"/>.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        PlayerOptions? options = CommandLine.Parse(args, out string? error);
+        if (options is null)
+        {
+            errors.WriteLine($"error: {error}");
+            errors.WriteLine("run with --help to see the options");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        string? content = ContentFolder.Find(options.ContentPath);
+        if (content is null)
+        {
+            errors.WriteLine(options.ContentPath is null
+                ? "error: no content folder found (looked for content/ with its shaders/ beside the program and above the working folder); pass --content DIR"
+                : $"error: the content folder {options.ContentPath} does not exist");
+            return 1;
+        }
+
+        InputRecording? replayData = null;
+        if (options.InputPath is not null)
+        {
+            try
+            {
+                replayData = InputRecording.Load(options.InputPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                errors.WriteLine($"error: cannot replay {options.InputPath}: {ex.Message}");
+                return 1;
+            }
+        }
+
         var world = new World();
-        world.Log.AddSink(new ConsoleLogSink());
-        world.Scenes.Add("Empty", w => w.CreateObject("Camera"));
-        world.LoadScene(0);
-        world.Run(60);
-        world.Log.Info($"Ran {world.Time.FrameCount} frames headless");
+        world.Log.AddSink(new ConsoleLogSink(output));
+        ShowcaseScene.Register(world.Scenes);
+        string? sceneWanted = options.Scene ?? (replayData is { Scene.Length: > 0 } ? replayData.Scene : null);
+        int sceneIndex = ResolveScene(world.Scenes, sceneWanted, out string? sceneError);
+        if (sceneIndex < 0)
+        {
+            errors.WriteLine($"error: {sceneError}");
+            return 2;
+        }
+        world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? 540;
+        world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? 960;
+
+        var replay = replayData is null ? null : new RecordedInput(replayData);
+        InputRecorder? recorder = null;
+        if (options.RecordPath is not null)
+        {
+            var recording = new InputRecording { ScreenWidth = world.Screen.Width, ScreenHeight = world.Screen.Height, Scene = world.Scenes.NameOf(sceneIndex) };
+            IInputSource live = options.Headless ? new ScriptedInput() : new WindowInput();
+            recorder = new InputRecorder((IInputSource?)replay ?? live, recording);
+        }
+        int code;
+        if (options.Headless)
+        {
+            world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? new ScriptedInput();
+            world.LoadScene(sceneIndex);
+            code = HeadlessRun(world, options, replay, recorder);
+        }
+        else
+        {
+            if (!DisplayAvailable())
+            {
+                errors.WriteLine("error: no display found: run with --headless, or start a display");
+                return 1;
+            }
+            code = GameWindow.Run(world, options, content, sceneIndex, replay, recorder, errors);
+        }
+        if (recorder is not null && code == 0)
+        {
+            try
+            {
+                recorder.Recording.Save(options.RecordPath!);
+                world.Log.Info($"Recorded {recorder.Recording.Frames.Count} frames to {options.RecordPath}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"error: cannot write the recording {options.RecordPath}: {ex.Message}");
+                return 1;
+            }
+        }
+        return code;
+    }
+
+    private static int HeadlessRun(World world, PlayerOptions options, RecordedInput? replay, InputRecorder? recorder)
+    {
+        int frames = options.Frames ?? replay!.Remaining;
+        for (int i = 0; i < frames; i++)
+        {
+            float dt = options.FrameTime ?? replay?.NextFrameTime(DefaultFrameTime) ?? DefaultFrameTime;
+            if (recorder is not null) recorder.FrameTime = dt;
+            world.Step(dt);
+        }
+        world.Log.Info($"Ran {frames} frames headless");
         return 0;
+    }
+
+    /// <summary>The build index of a scene given by index or name, or −1 with the reason.</summary>
+    public static int ResolveScene(SceneList scenes, string? wanted, out string? error)
+    {
+        error = null;
+        if (scenes.Count == 0)
+        {
+            error = "the build list has no scenes";
+            return -1;
+        }
+        if (wanted is null) return 0;
+        if (int.TryParse(wanted, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
+        {
+            if (index < scenes.Count) return index;
+            error = $"scene index {index} is not in the build list (0 to {scenes.Count - 1})";
+            return -1;
+        }
+        int byName = scenes.IndexOf(wanted);
+        if (byName >= 0) return byName;
+        var names = Enumerable.Range(0, scenes.Count).Select(scenes.NameOf);
+        error = $"scene {wanted} is not in the build list ({string.Join(", ", names)})";
+        return -1;
+    }
+
+    private static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 }

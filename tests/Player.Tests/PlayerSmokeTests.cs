@@ -5,6 +5,6 @@ public class PlayerSmokeTests
     [Fact]
     public void Headless_run_exits_cleanly()
     {
-        Assert.Equal(0, Program.Main([]));
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "60"]));
     }
 }

@@ -1,0 +1,37 @@
+#version 330
+in vec3 fragObjPos;
+in vec3 fragWorldPos;
+in vec3 fragNormal;
+in vec2 fragUv;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+uniform vec4 _Color;
+uniform vec4 _EmissionColor;
+uniform float _RimStrength;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambientColor;
+uniform vec3 viewPos;
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 albedo = texture(texture0, fragUv) * _Color * fragColor;
+    vec3 n = normalize(fragNormal);
+    // Our meshes wind clockwise seen from outside; GL calls that side the back.
+    if (gl_FrontFacing) n = -n;
+    vec3 l = normalize(-lightDir);
+    vec3 v = normalize(viewPos - fragWorldPos);
+    // Wrapped diffuse keeps the shadow side soft instead of black.
+    float wrap = clamp(dot(n, l) * 0.5 + 0.5, 0.0, 1.0);
+    float diffuse = wrap * wrap;
+    float spec = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22;
+    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * _RimStrength;
+    vec3 col = albedo.rgb * (ambientColor * 0.85 + lightColor * diffuse * 0.5)
+             + lightColor * spec
+             + rim * mix(vec3(1.0), ambientColor, 0.4)
+             + _EmissionColor.rgb;
+    finalColor = vec4(col, albedo.a);
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>One recorded frame: its frame time in seconds and what the input showed.</summary>
+public readonly record struct RecordedFrame(float FrameTime, InputFrame Input);
+
+/// <summary>
+/// A recorded play: the screen size, the scene, and per frame the frame time and the pointer and
+/// key state. Saved as JSON; replaying it with the same frame times gives the same game frame for frame.
+/// </summary>
+public sealed class InputRecording
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = false,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
+    };
+
+    public int ScreenWidth { get; set; } = 540;
+
+    public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>The scene's name in the build list.</summary>
+    public string Scene { get; set; } = string.Empty;
+
+    public List<RecordedFrame> Frames { get; } = [];
+
+    public void Add(float frameTime, InputFrame input) => Frames.Add(new RecordedFrame(frameTime, input));
+
+    public string ToJson()
+    {
+        var file = new FileForm
+        {
+            ScreenWidth = ScreenWidth,
+            ScreenHeight = ScreenHeight,
+            Scene = Scene,
+            Frames = Frames.Select(f => new FrameForm
+            {
+                Dt = f.FrameTime,
+                X = f.Input.Pointer.X,
+                Y = f.Input.Pointer.Y,
+                Down = f.Input.PointerDown,
+                Tap = f.Input.PointerTapped,
+                Keys = f.Input.Keys.IsEmpty ? null : f.Input.Keys.Keys().Select(k => k.ToString()).ToArray(),
+            }).ToList(),
+        };
+        return JsonSerializer.Serialize(file, Options);
+    }
+
+    public void Save(string path) => File.WriteAllText(path, ToJson());
+
+    /// <summary>Reads a recording; a malformed one throws <see cref="InvalidDataException"/> naming where and what.</summary>
+    public static InputRecording FromJson(string json, string source = "recording")
+    {
+        FileForm? file;
+        try
+        {
+            file = JsonSerializer.Deserialize<FileForm>(json, Options);
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"{source}: line {(ex.LineNumber ?? 0) + 1}: {ex.Message}", ex);
+        }
+        if (file is null) throw new InvalidDataException($"{source}: the file holds no recording.");
+        if (file.ScreenWidth < 1 || file.ScreenHeight < 1) throw new InvalidDataException($"{source}: the screen size {file.ScreenWidth} × {file.ScreenHeight} is not valid.");
+        var rec = new InputRecording { ScreenWidth = file.ScreenWidth, ScreenHeight = file.ScreenHeight, Scene = file.Scene ?? string.Empty };
+        for (int i = 0; i < (file.Frames?.Count ?? 0); i++)
+        {
+            FrameForm f = file.Frames![i];
+            if (!(f.Dt >= 0f) || !float.IsFinite(f.Dt)) throw new InvalidDataException($"{source}: frame {i} has the frame time {f.Dt}; it must be 0 or more seconds.");
+            var keys = KeySet.Empty;
+            foreach (string name in f.Keys ?? [])
+            {
+                if (!Enum.TryParse(name, ignoreCase: false, out Key key) || key == Key.None)
+                    throw new InvalidDataException($"{source}: frame {i} names the unknown key \"{name}\".");
+                keys = keys.With(key);
+            }
+            rec.Add(f.Dt, new InputFrame(new Vector2(f.X, f.Y), f.Down, keys, f.Tap));
+        }
+        return rec;
+    }
+
+    public static InputRecording Load(string path) => FromJson(File.ReadAllText(path), path);
+
+    private sealed class FileForm
+    {
+        public int ScreenWidth { get; set; } = 540;
+
+        public int ScreenHeight { get; set; } = 960;
+
+        public string? Scene { get; set; }
+
+        public List<FrameForm>? Frames { get; set; }
+    }
+
+    private sealed class FrameForm
+    {
+        public float Dt { get; set; }
+
+        public float X { get; set; }
+
+        public float Y { get; set; }
+
+        public bool Down { get; set; }
+
+        public bool Tap { get; set; }
+
+        public string[]? Keys { get; set; }
+    }
+}

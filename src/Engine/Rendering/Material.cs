@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// A shader by name with its property values. Renderers share a material unless code asks a
+/// renderer for its own copy (<see cref="Renderer.material"/>). Unknown properties read as the
+/// shader's defaults, set with the material.
+/// </summary>
+public sealed class Material : Asset
+{
+    /// <summary>Render queue from which materials are drawn as transparent, back to front.</summary>
+    public const int TransparentQueue = 3000;
+
+    internal readonly ShaderProperties Properties = new();
+    private string shader;
+
+    /// <summary>A material for <paramref name="shaderName"/> (see <see cref="ShaderNames"/>) with that shader's defaults.</summary>
+    public Material(string shaderName = ShaderNames.Lit)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(shaderName);
+        shader = shaderName;
+        ShaderNames.ApplyDefaults(this);
+    }
+
+    /// <summary>A copy of <paramref name="source"/>: same shader, properties, scale and queue.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        shader = source.shader;
+        Name = source.Name;
+        Properties.CopyFrom(source.Properties);
+        mainTextureScale = source.mainTextureScale;
+        mainTextureOffset = source.mainTextureOffset;
+        renderQueue = source.renderQueue;
+    }
+
+    /// <summary>The shader's name: "lit", "unlit", "liquid", "glass", "particle" or "ui".</summary>
+    public string ShaderName
+    {
+        get => shader;
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            shader = value;
+        }
+    }
+
+    /// <summary>Tiling of "_MainTex" (1, 1 is once across the mesh's texture coordinates).</summary>
+    public Vector2 mainTextureScale = Vector2.One;
+
+    public Vector2 mainTextureOffset = Vector2.Zero;
+
+    /// <summary>Draw order: up to 2999 opaque, from <see cref="TransparentQueue"/> transparent (blended, back to front).</summary>
+    public int renderQueue = 2000;
+
+    public bool IsTransparent => renderQueue >= TransparentQueue;
+
+    /// <summary>"_Color", the main tint.</summary>
+    public Color color
+    {
+        get => GetColor("_Color");
+        set => SetColor("_Color", value);
+    }
+
+    /// <summary>"_MainTex", the main texture (none: white).</summary>
+    public Texture? mainTexture
+    {
+        get => GetTexture("_MainTex");
+        set => SetTexture("_MainTex", value);
+    }
+
+    public bool HasProperty(string name) => Properties.Has(name);
+
+    public void SetFloat(string name, float value)
+    {
+        ShaderProperties.CheckName(name);
+        Properties.Floats[name] = value;
+    }
+
+    public void SetColor(string name, Color value)
+    {
+        ShaderProperties.CheckName(name);
+        Properties.Colors[name] = value;
+    }
+
+    public void SetTexture(string name, Texture? value)
+    {
+        ShaderProperties.CheckName(name);
+        Properties.Textures[name] = value;
+    }
+
+    public void SetVector(string name, Vector4 value)
+    {
+        ShaderProperties.CheckName(name);
+        Properties.Vectors[name] = value;
+    }
+
+    /// <summary>The float called <paramref name="name"/>, or 0.</summary>
+    public float GetFloat(string name) => Properties.Floats.GetValueOrDefault(name);
+
+    /// <summary>The colour called <paramref name="name"/>, or white.</summary>
+    public Color GetColor(string name) => Properties.Colors.TryGetValue(name, out Color c) ? c : Color.White;
+
+    public Texture? GetTexture(string name) => Properties.Textures.GetValueOrDefault(name);
+
+    public Vector4 GetVector(string name) => Properties.Vectors.GetValueOrDefault(name);
+
+    public bool TryGetFloat(string name, out float value) => Properties.Floats.TryGetValue(name, out value);
+
+    public bool TryGetColor(string name, out Color value) => Properties.Colors.TryGetValue(name, out value);
+
+    public bool TryGetTexture(string name, out Texture? value) => Properties.Textures.TryGetValue(name, out value);
+
+    public bool TryGetVector(string name, out Vector4 value) => Properties.Vectors.TryGetValue(name, out value);
+
+    public override string ToString() => $"{(Name.Length > 0 ? Name : "material")} ({shader})";
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// Per-renderer overrides of material properties. A renderer copies the block it is given, so the
+/// usual pattern is: read the renderer's block into yours, change one property, write it back; the
+/// other properties it held stay. Only that renderer changes; the shared material does not.
+/// </summary>
+public sealed class MaterialPropertyBlock
+{
+    internal readonly ShaderProperties Properties = new();
+
+    /// <summary>True when the block holds no property.</summary>
+    public bool IsEmpty => Properties.IsEmpty;
+
+    public void Clear() => Properties.Clear();
+
+    public void SetFloat(string name, float value)
+    {
+        ShaderProperties.CheckName(name);
+        Properties.Floats[name] = value;
+    }
+
+    public void SetColor(string name, Color value)
+    {
+        ShaderProperties.CheckName(name);
+        Properties.Colors[name] = value;
+    }
+
+    /// <summary>Sets a texture property; none shows the shader's white default.</summary>
+    public void SetTexture(string name, Texture? value)
+    {
+        ShaderProperties.CheckName(name);
+        Properties.Textures[name] = value;
+    }
+
+    public void SetVector(string name, Vector4 value)
+    {
+        ShaderProperties.CheckName(name);
+        Properties.Vectors[name] = value;
+    }
+
+    /// <summary>The float called <paramref name="name"/>, or 0 when the block has none.</summary>
+    public float GetFloat(string name) => Properties.Floats.GetValueOrDefault(name);
+
+    /// <summary>The colour called <paramref name="name"/>, or transparent black when the block has none.</summary>
+    public Color GetColor(string name) => Properties.Colors.GetValueOrDefault(name);
+
+    public Texture? GetTexture(string name) => Properties.Textures.GetValueOrDefault(name);
+
+    public Vector4 GetVector(string name) => Properties.Vectors.GetValueOrDefault(name);
+
+    public bool HasFloat(string name) => Properties.Floats.ContainsKey(name);
+
+    public bool HasColor(string name) => Properties.Colors.ContainsKey(name);
+
+    public bool HasTexture(string name) => Properties.Textures.ContainsKey(name);
+
+    public bool TryGetFloat(string name, out float value) => Properties.Floats.TryGetValue(name, out value);
+
+    public bool TryGetColor(string name, out Color value) => Properties.Colors.TryGetValue(name, out value);
+
+    public bool TryGetTexture(string name, out Texture? value) => Properties.Textures.TryGetValue(name, out value);
+
+    public bool TryGetVector(string name, out Vector4 value) => Properties.Vectors.TryGetValue(name, out value);
+}

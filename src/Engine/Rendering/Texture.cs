@@ -1,0 +1,93 @@
+namespace Fizzbottle.Engine;
+
+/// <summary>
+/// An image: RGBA8 pixels held in memory (rows from the top, 4 bytes a pixel), or a PNG file
+/// under content/ that the window loads. Changing the pixels raises <see cref="Version"/>.
+/// </summary>
+public sealed class Texture : Asset
+{
+    private byte[] pixels;
+
+    /// <summary>A texture of <paramref name="width"/> × <paramref name="height"/> transparent pixels.</summary>
+    public Texture(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Width = width;
+        Height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    private Texture(string contentPath)
+    {
+        ContentPath = contentPath;
+        pixels = [];
+    }
+
+    /// <summary>A texture read from a PNG under content/ by the window; <paramref name="contentPath"/> is relative to content/.</summary>
+    public static Texture FromFile(string contentPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(contentPath);
+        string normal = contentPath.Replace('\\', '/');
+        if (Path.IsPathRooted(normal) || normal.Split('/').Contains(".."))
+            throw new ArgumentException($"Texture path {contentPath} must stay inside content/.", nameof(contentPath));
+        return new Texture(normal);
+    }
+
+    /// <summary>Pixels across (0 for a file texture the window has not read).</summary>
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>The PNG's path relative to content/, or none for a texture in memory.</summary>
+    public string? ContentPath { get; }
+
+    /// <summary>Whether the texture repeats outside 0 … 1 (else it clamps).</summary>
+    public bool Repeat { get; set; } = true;
+
+    /// <summary>Smooth (bilinear) or blocky (nearest) sampling.</summary>
+    public bool Smooth { get; set; } = true;
+
+    public int Version { get; private set; } = 1;
+
+    /// <summary>RGBA8 bytes, rows from the top.</summary>
+    public ReadOnlySpan<byte> Pixels => pixels;
+
+    /// <summary>The colour of pixel (x, y), y counted from the top.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        int i = Index(x, y);
+        return new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f, pixels[i + 3] / 255f);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = Index(x, y);
+        pixels[i] = ToByte(c.R);
+        pixels[i + 1] = ToByte(c.G);
+        pixels[i + 2] = ToByte(c.B);
+        pixels[i + 3] = ToByte(c.A);
+        Version++;
+    }
+
+    /// <summary>Replaces every pixel (width × height × 4 bytes, RGBA, rows from the top).</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (ContentPath is not null) throw new InvalidOperationException($"Texture {ContentPath} is read from a file; its pixels cannot be set.");
+        if (rgba.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} bytes for {Width} × {Height} pixels, got {rgba.Length}.", nameof(rgba));
+        rgba.CopyTo(pixels);
+        Version++;
+    }
+
+    internal static byte ToByte(float channel) => (byte)MathF.Round(MathX.Clamp01(channel) * 255f);
+
+    private int Index(int x, int y)
+    {
+        if (ContentPath is not null) throw new InvalidOperationException($"Texture {ContentPath} is read from a file; its pixels are on the GPU only.");
+        ArgumentOutOfRangeException.ThrowIfNegative(x);
+        ArgumentOutOfRangeException.ThrowIfNegative(y);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(x, Width);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(y, Height);
+        return (y * Width + x) * 4;
+    }
+}

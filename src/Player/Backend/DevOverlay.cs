@@ -1,0 +1,65 @@
+using System.Globalization;
+using Fizzbottle.Engine;
+using Raylib_cs;
+
+namespace Fizzbottle.Player.Backend;
+
+/// <summary>
+/// The F1 developer overlay: frames a second, where the frame's time went (logic, physics,
+/// render), the scene, and the last log lines. Its text is rebuilt a few times a second, not every frame.
+/// </summary>
+internal sealed class DevOverlay
+{
+    private const int LogLines = 8;
+    private const double RefreshSeconds = 0.25;
+
+    private readonly LogRecorder recorder = new();
+    private readonly List<string> lines = [];
+    private double nextRefresh;
+
+    public DevOverlay(World world) => world.Log.AddSink(recorder);
+
+    public bool Visible { get; set; }
+
+    public void Paint(World world, int width)
+    {
+        if (!Visible) return;
+        double now = Raylib.GetTime();
+        if (now >= nextRefresh || lines.Count == 0)
+        {
+            nextRefresh = now + RefreshSeconds;
+            Refresh(world);
+        }
+        int y = 8;
+        Raylib.DrawRectangle(4, 4, width - 8, 14 + lines.Count * 18, new Raylib_cs.Color(40, 44, 70, 150));
+        foreach (string line in lines)
+        {
+            Raylib.DrawText(line, 12, y + 4, 16, new Raylib_cs.Color(250, 248, 255, 255));
+            y += 18;
+        }
+    }
+
+    private void Refresh(World world)
+    {
+        lines.Clear();
+        FrameTimings t = world.Timings;
+        var inv = CultureInfo.InvariantCulture;
+        lines.Add(string.Format(inv, "{0} fps   scene {1} ({2})", Raylib.GetFPS(), world.Scenes.ActiveName, world.Scenes.ActiveIndex));
+        lines.Add(string.Format(inv, "logic {0:0.00} ms  physics {1:0.00} ms  render {2:0.00} ms", t.Logic * 1000f, t.Physics * 1000f, t.Render * 1000f));
+        lines.Add(string.Format(inv, "frame {0}  debug shapes {1}", world.Time.FrameCount, world.Debug.Shapes.Count));
+        IReadOnlyList<LogEntry> entries = recorder.Entries;
+        for (int i = Math.Max(0, entries.Count - LogLines); i < entries.Count; i++)
+        {
+            LogEntry e = entries[i];
+            string level = e.Level switch { LogLevel.Warning => "warn ", LogLevel.Error => "ERROR", _ => "info " };
+            lines.Add($"{level} {e.Message}");
+        }
+        // The overlay only ever shows the tail; keep the recorder from growing for ever.
+        if (entries.Count > 256)
+        {
+            LogEntry[] tail = [.. entries.Skip(entries.Count - LogLines)];
+            recorder.Clear();
+            foreach (LogEntry e in tail) recorder.Write(e);
+        }
+    }
+}

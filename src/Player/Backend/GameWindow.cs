@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Fizzbottle.Engine;
+using Raylib_cs;
+
+namespace Fizzbottle.Player.Backend;
+
+/// <summary>
+/// The desktop window: a phone-shaped, resizable raylib window that steps the world, draws it,
+/// and offers the developer keys (F1 overlay, F5 reload, F12 screenshot).
+/// </summary>
+internal sealed class GameWindow
+{
+    private readonly World world;
+    private readonly PlayerOptions options;
+    private readonly SceneRenderer renderer;
+    private readonly DevOverlay overlay;
+
+    private GameWindow(World world, PlayerOptions options, string contentRoot)
+    {
+        this.world = world;
+        this.options = options;
+        var shaders = new ShaderLibrary(contentRoot, world.Log);
+        renderer = new SceneRenderer(shaders, new GpuMeshCache(world.Log), new TextureCache(contentRoot, world.Log));
+        overlay = new DevOverlay(world);
+    }
+
+    /// <summary>Painters called after the 3D scene each frame, in order (screen UI, flat particles).</summary>
+    public List<IOverlayPainter> OverlayPainters { get; } = [];
+
+    public static int Run(World world, PlayerOptions options, string contentRoot, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(world.Screen.Width, world.Screen.Height, "Fizzbottle");
+        if (!Raylib.IsWindowReady())
+        {
+            errors.WriteLine("error: the window could not be opened: run with --headless, or start a display");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            if (world.Time.TargetFrameRate > 0) Raylib.SetTargetFPS(world.Time.TargetFrameRate);
+            GameWindow window;
+            try
+            {
+                window = new GameWindow(world, options, contentRoot);
+            }
+            catch (InvalidOperationException ex)
+            {
+                errors.WriteLine($"error: {ex.Message}");
+                return 1;
+            }
+            world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? new WindowInput();
+            world.LoadScene(sceneIndex);
+            return window.Loop(replay, recorder);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(RecordedInput? replay, InputRecorder? recorder)
+    {
+        int? frameLimit = options.Frames ?? (options.ScreenshotPath is not null ? 30 : null);
+        bool first = true;
+        int drawn = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            HandleDeveloperKeys();
+
+            float clock = first ? Program.DefaultFrameTime : Raylib.GetFrameTime();
+            first = false;
+            float dt = options.FrameTime ?? replay?.NextFrameTime(clock) ?? clock;
+            if (recorder is not null) recorder.FrameTime = dt;
+            world.Step(dt);
+
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            renderer.Draw(world, overlay.Visible);
+            DrawScreenOverlays();
+            overlay.Paint(world, world.Screen.Width);
+            drawn++;
+            bool last = frameLimit is { } limit && drawn >= limit;
+            if (last && options.ScreenshotPath is { } shot)
+            {
+                if (!Screenshots.Save(shot))
+                {
+                    Raylib.EndDrawing();
+                    world.Log.Error($"Screenshot {shot} could not be written");
+                    return 1;
+                }
+                world.Log.Info($"Saved screenshot {shot} after {drawn} frames");
+            }
+            else if (takeScreenshot)
+            {
+                takeScreenshot = false;
+                string file = $"fizzbottle-{DateTime.Now:yyyyMMdd-HHmmss}.png";
+                if (Screenshots.Save(file)) world.Log.Info($"Saved screenshot {Path.GetFullPath(file)}");
+                else world.Log.Error($"Screenshot {file} could not be written");
+            }
+            Raylib.EndDrawing();
+            world.Timings.Render = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            if (last) break;
+        }
+        return 0;
+    }
+
+    private bool takeScreenshot;
+
+    /// <summary>Everything drawn flat over the scene, in screen pixels, after the 3D pass.</summary>
+    private void DrawScreenOverlays()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        foreach (IOverlayPainter painter in OverlayPainters) painter.Paint(world, w, h);
+    }
+
+    private void HandleDeveloperKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) overlay.Visible = !overlay.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) takeScreenshot = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.F5) && world.Scenes.ActiveIndex >= 0)
+        {
+            world.Log.Info($"Reloading scene {world.Scenes.ActiveName}");
+            world.LoadScene(world.Scenes.ActiveIndex);
+        }
+    }
+}

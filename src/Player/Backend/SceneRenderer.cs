@@ -1,0 +1,190 @@
+using System.Numerics;
+using Fizzbottle.Engine;
+using Raylib_cs;
+using EngineColor = Fizzbottle.Engine.Color;
+using EngineMaterial = Fizzbottle.Engine.Material;
+
+namespace Fizzbottle.Player.Backend;
+
+/// <summary>
+/// Draws a world's scene: the camera's soft gradient backdrop, opaque renderers, then transparent
+/// ones back to front, and the debug shapes when asked. Reads the rendering model each frame and
+/// keeps nothing of the game's state.
+/// </summary>
+internal sealed class SceneRenderer
+{
+    private static readonly EngineColor DefaultLight = new(1f, 0.97f, 0.92f);
+    private static readonly EngineColor DefaultAmbient = new(0.58f, 0.6f, 0.7f);
+
+    private const int CullGlFront = 0;
+    private const int CullGlBack = 1;
+
+    private readonly ShaderLibrary shaders;
+    private readonly GpuMeshCache meshes;
+    private readonly TextureCache textures;
+    private readonly DrawOrder order = new();
+    private DrawItem[] opaque = new DrawItem[64];
+    private DrawItem[] transparent = new DrawItem[32];
+    private int opaqueCount, transparentCount;
+    private Vector3 lightDir, lightColor, ambient, viewPos;
+    private long frame;
+
+    public SceneRenderer(ShaderLibrary shaders, GpuMeshCache meshes, TextureCache textures)
+    {
+        this.shaders = shaders;
+        this.meshes = meshes;
+        this.textures = textures;
+    }
+
+    public GpuMeshCache Meshes => meshes;
+
+    /// <summary>Draws one frame of <paramref name="world"/> into the current render target.</summary>
+    public void Draw(World world, bool debugShapes)
+    {
+        frame++;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        RenderRegistry? registry = world.FindSystem<RenderRegistry>();
+        Engine.Camera? camera = registry?.MainCamera;
+        var top = camera?.backgroundTop ?? new EngineColor(0.55f, 0.78f, 0.96f);
+        var bottom = camera?.backgroundBottom ?? new EngineColor(0.98f, 0.86f, 0.93f);
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(bottom));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToRaylib(top), RaylibConvert.ToRaylib(bottom));
+        if (registry is null || camera is null) return;
+
+        Light? light = registry.KeyLight;
+        lightDir = RaylibConvert.ToGl(light?.Transform.Forward ?? Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f)));
+        lightColor = RaylibConvert.ToVector3(light?.color ?? DefaultLight, light?.intensity ?? 1f);
+        ambient = RaylibConvert.ToVector3(light?.ambientColor ?? DefaultAmbient);
+        viewPos = RaylibConvert.ToGl(camera.Transform.Position);
+
+        float aspect = width / (float)Math.Max(1, height);
+        float near = camera.nearClipPlane, far = Math.Max(camera.farClipPlane, near + 0.01f);
+        Matrix4x4 projection = camera.orthographic
+            ? Matrix4x4.CreateOrthographic(2f * camera.orthographicSize * aspect, 2f * camera.orthographicSize, near, far)
+            : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
+        Matrix4x4 viewLh = camera.ViewMatrix;
+
+        Collect(registry, viewLh);
+
+        // raylib's 3D mode, with our own matrices in place of its camera's.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(RaylibConvert.ViewToGl(viewLh)));
+        Rlgl.DisableBackfaceCulling();
+        Array.Sort(opaque, 0, opaqueCount, order);
+        for (int i = 0; i < opaqueCount; i++) DrawOne(in opaque[i]);
+
+        Array.Sort(transparent, 0, transparentCount, order);
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < transparentCount; i++)
+        {
+            // Inside faces first, then the outside, so a glass shows its far wall through its near one.
+            // Our clockwise winding makes GL's front faces the inside ones.
+            Rlgl.SetCullFace(CullGlBack);
+            DrawOne(in transparent[i]);
+            Rlgl.SetCullFace(CullGlFront);
+            DrawOne(in transparent[i]);
+        }
+        Rlgl.SetCullFace(CullGlBack);
+        Rlgl.EnableDepthMask();
+        if (debugShapes) DrawDebugShapes(world.Debug);
+        Raylib.EndMode3D();
+        Array.Clear(opaque, 0, opaqueCount);
+        Array.Clear(transparent, 0, transparentCount);
+        meshes.Sweep(frame);
+    }
+
+    private void Collect(RenderRegistry registry, Matrix4x4 viewLh)
+    {
+        opaqueCount = transparentCount = 0;
+        IReadOnlyList<Renderer> renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            Engine.Mesh? mesh = r.DrawnMesh;
+            if (mesh is null || mesh.VertexCount == 0 || r.sharedMaterials.Length == 0) continue;
+            ReadOnlySpan<Raylib_cs.Mesh> parts = meshes.Get(r, mesh, frame);
+            Matrix4x4 localToWorld = r.Transform.LocalToWorld;
+            float depth = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, localToWorld), viewLh).Z;
+            for (int p = 0; p < parts.Length && p < r.sharedMaterials.Length; p++)
+            {
+                EngineMaterial? m = r.sharedMaterials[p];
+                if (m is null || parts[p].VertexCount == 0) continue;
+                var item = new DrawItem(r, mesh, m, shaders.Get(m.ShaderName), p, depth, localToWorld);
+                if (m.IsTransparent) Append(ref transparent, ref transparentCount, item);
+                else Append(ref opaque, ref opaqueCount, item);
+            }
+        }
+    }
+
+    private static void Append(ref DrawItem[] list, ref int count, in DrawItem item)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = item;
+    }
+
+    private void DrawOne(in DrawItem item)
+    {
+        GpuProgram program = item.Program;
+        Shader shader = program.Shader;
+        if (program.FrameStamp != frame)
+        {
+            program.FrameStamp = frame;
+            SetVec3(shader, program.LightDir, lightDir);
+            SetVec3(shader, program.LightColor, lightColor);
+            SetVec3(shader, program.Ambient, ambient);
+            SetVec3(shader, program.ViewPos, viewPos);
+        }
+        Renderer r = item.Renderer;
+        EngineMaterial m = item.Material;
+        foreach ((string name, int loc) in program.Floats)
+            Raylib.SetShaderValue(shader, loc, r.GetDrawnFloat(m, name), ShaderUniformDataType.Float);
+        foreach ((string name, int loc) in program.Colors)
+            Raylib.SetShaderValue(shader, loc, RaylibConvert.ToVector(r.GetDrawnColor(m, name, EngineColor.White)), ShaderUniformDataType.Vec4);
+        if (program.MainTexSt >= 0)
+        {
+            var st = new Vector4(m.mainTextureScale.X, m.mainTextureScale.Y, m.mainTextureOffset.X, m.mainTextureOffset.Y);
+            Raylib.SetShaderValue(shader, program.MainTexSt, r.GetDrawnVector(m, "_MainTex_ST", st), ShaderUniformDataType.Vec4);
+        }
+        if (program.BoundsY >= 0)
+        {
+            Bounds b = item.Mesh.Bounds;
+            Raylib.SetShaderValue(shader, program.BoundsY, new Vector2(b.Min.Y, b.Max.Y), ShaderUniformDataType.Vec2);
+        }
+        Raylib.SetMaterialTexture(ref program.Material, MaterialMapIndex.Albedo, textures.Get(r.GetDrawnTexture(m, "_MainTex")));
+        ReadOnlySpan<Raylib_cs.Mesh> parts = meshes.Get(r, item.Mesh, frame);
+        Raylib.DrawMesh(parts[item.Part], program.Material, RaylibConvert.ToRaylib(RaylibConvert.ModelToGl(item.LocalToWorld)));
+    }
+
+    private static void DrawDebugShapes(DebugDraw debug)
+    {
+        IReadOnlyList<DebugShape> shapes = debug.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            DebugShape s = shapes[i];
+            Raylib_cs.Color c = RaylibConvert.ToRaylib(s.Color);
+            if (s.IsSphere) Raylib.DrawSphereWires(RaylibConvert.ToGl(s.Origin), s.Radius, 8, 12, c);
+            else Raylib.DrawLine3D(RaylibConvert.ToGl(s.Origin), RaylibConvert.ToGl(s.Origin + s.Vector), c);
+        }
+    }
+
+    private static void SetVec3(Shader shader, int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    private readonly record struct DrawItem(Renderer Renderer, Engine.Mesh Mesh, EngineMaterial Material, GpuProgram Program, int Part, float Depth, Matrix4x4 LocalToWorld);
+
+    /// <summary>By render queue; opaque near to far (less overdraw), transparent far to near.</summary>
+    private sealed class DrawOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int q = a.Material.renderQueue.CompareTo(b.Material.renderQueue);
+            if (q != 0) return q;
+            return a.Material.IsTransparent ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
+        }
+    }
+}

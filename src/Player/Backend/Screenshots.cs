@@ -1,0 +1,21 @@
+using Raylib_cs;
+
+namespace Fizzbottle.Player.Backend;
+
+/// <summary>Saves what the window shows as a PNG.</summary>
+internal static class Screenshots
+{
+    /// <summary>Writes the back buffer to <paramref name="path"/>; call after everything of the frame is drawn.</summary>
+    public static bool Save(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Batched 2D drawing is still pending until flushed.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+}

@@ -1,0 +1,66 @@
+using Raylib_cs;
+using EngineTexture = Fizzbottle.Engine.Texture;
+
+namespace Fizzbottle.Player.Backend;
+
+/// <summary>GPU copies of the game's textures, uploaded once (again only when their pixels change); a missing file draws white with one warning.</summary>
+internal sealed class TextureCache
+{
+    private readonly Dictionary<EngineTexture, (Texture2D Gpu, int Version)> textures = [];
+    private readonly string contentRoot;
+    private readonly Engine.Log log;
+
+    public TextureCache(string contentRoot, Engine.Log log)
+    {
+        this.contentRoot = contentRoot;
+        this.log = log;
+        Image img = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+        White = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>Plain white, for materials without a texture.</summary>
+    public Texture2D White { get; }
+
+    public Texture2D Get(EngineTexture? texture)
+    {
+        if (texture is null) return White;
+        if (textures.TryGetValue(texture, out (Texture2D Gpu, int Version) found) && found.Version == texture.Version) return found.Gpu;
+        Texture2D gpu = found.Gpu;
+        if (texture.ContentPath is { } rel)
+        {
+            gpu = White;
+            string path = Path.Combine(contentRoot, rel);
+            if (!File.Exists(path)) log.Warning($"Texture {rel} is missing under content/; drawing it white");
+            else
+            {
+                gpu = Raylib.LoadTexture(path);
+                if (!Raylib.IsTextureValid(gpu))
+                {
+                    log.Warning($"Texture {rel} could not be read as an image; drawing it white");
+                    gpu = White;
+                }
+            }
+        }
+        else
+        {
+            if (gpu.Id == 0 || gpu.Width != texture.Width || gpu.Height != texture.Height)
+            {
+                if (gpu.Id != 0 && gpu.Id != White.Id) Raylib.UnloadTexture(gpu);
+                Image img = Raylib.GenImageColor(texture.Width, texture.Height, Raylib_cs.Color.White);
+                gpu = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+            }
+            Raylib.UpdateTexture(gpu, texture.Pixels);
+            // Mipmaps keep tiled patterns from shimmering in the distance.
+            if (texture.Smooth) Raylib.GenTextureMipmaps(ref gpu);
+        }
+        if (gpu.Id != White.Id)
+        {
+            Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            Raylib.SetTextureFilter(gpu, texture.Smooth ? gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear : TextureFilter.Point);
+        }
+        textures[texture] = (gpu, texture.Version);
+        return gpu;
+    }
+}

@@ -1,0 +1,33 @@
+namespace Fizzbottle.Player;
+
+/// <summary>What the command line asked the player to do.</summary>
+public sealed record PlayerOptions
+{
+    /// <summary>The scene by build index or name; none: the first scene (or the recording's).</summary>
+    public string? Scene { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; none: until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>A fixed frame time in seconds instead of the clock's.</summary>
+    public float? FrameTime { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? InputPath { get; init; }
+
+    public string? RecordPath { get; init; }
+
+    public bool Mute { get; init; }
+
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    /// <summary>The content folder; none: found beside the program or above the working folder.</summary>
+    public string? ContentPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+}

@@ -1,0 +1,87 @@
+using Fizzbottle.Engine;
+using Fizzbottle.Player.Tests.Support;
+
+namespace Fizzbottle.Player.Tests;
+
+public class HeadlessPlayerTests
+{
+    private static (int Code, string Output, string Errors) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void Headless_runs_the_showcase_without_loading_the_native_library()
+    {
+        (int code, string output, string errors) = Run("--headless", "--frames", "20", "--content", PlayerProcess.ContentFolder);
+        Assert.True(code == 0, errors);
+        Assert.Contains("[info] Ran 20 frames headless", output);
+        if (OperatingSystem.IsLinux())
+        {
+            string maps = File.ReadAllText("/proc/self/maps");
+            Assert.DoesNotContain("raylib", maps, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    [Fact]
+    public void A_headless_recording_replays_and_a_broken_one_is_refused()
+    {
+        string dir = Directory.CreateTempSubdirectory("fizzbottle-replay").FullName;
+        try
+        {
+            var rec = new InputRecording { Scene = "Showcase", ScreenWidth = 300, ScreenHeight = 600 };
+            for (int i = 0; i < 7; i++) rec.Add(0.02f, new InputFrame(new System.Numerics.Vector2(10 * i, 20), i is > 1 and < 5, KeySet.Empty));
+            string input = Path.Combine(dir, "in.json"), again = Path.Combine(dir, "again.json");
+            rec.Save(input);
+            (int code, string output, string errors) = Run("--headless", "--input", input, "--record", again, "--content", PlayerProcess.ContentFolder);
+            Assert.True(code == 0, errors);
+            Assert.Contains("Ran 7 frames headless", output);
+            // Recording a replay gives the same file back: the frames went through unchanged.
+            Assert.Equal(rec.ToJson(), InputRecording.Load(again).ToJson());
+
+            File.WriteAllText(input, "{ \"frames\": [ { \"dt\": \"fast\" } ] }");
+            (code, _, errors) = Run("--headless", "--input", input, "--content", PlayerProcess.ContentFolder);
+            Assert.Equal(1, code);
+            Assert.Contains("cannot replay", errors);
+            Assert.Contains("in.json", errors);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("no-such-folder", "the content folder no-such-folder does not exist")]
+    public void A_missing_content_folder_is_reported(string folder, string expected)
+    {
+        (int code, _, string errors) = Run("--headless", "--frames", "1", "--content", folder);
+        Assert.Equal(1, code);
+        Assert.Contains(expected, errors);
+    }
+
+    [Theory]
+    [InlineData("7", "scene index 7 is not in the build list")]
+    [InlineData("Lobby", "scene Lobby is not in the build list (Showcase)")]
+    public void An_unknown_scene_is_reported_with_the_choices(string scene, string expected)
+    {
+        (int code, _, string errors) = Run("--headless", "--frames", "1", "--scene", scene, "--content", PlayerProcess.ContentFolder);
+        Assert.Equal(2, code);
+        Assert.Contains(expected, errors);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_mode_says_how_to_go_on()
+    {
+        (int code, string output, string errors) = PlayerProcess.Run(["--frames", "1", "--content", PlayerProcess.ContentFolder], underXvfb: false, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.True(code == 1, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains("run with --headless, or start a display", errors);
+    }
+}
