@@ -1,0 +1,109 @@
+using System.Numerics;
+using Fizzbottle.Engine;
+using Raylib_cs;
+using EngineColor = Fizzbottle.Engine.Color;
+using Image = Fizzbottle.Engine.Image;
+using Rl = Raylib_cs.Color;
+using Text = Fizzbottle.Engine.Text;
+
+namespace Fizzbottle.Player.Backend;
+
+/// <summary>
+/// Draws the world's screen UI with raylib's 2D calls: images (shapes, hands or textures), texts,
+/// in the UI system's draw order. Call inside BeginDrawing / EndDrawing, after the 3D scene.
+/// </summary>
+public sealed class UiPainter
+{
+    private readonly Func<string, Texture2D?>? resolveTexture;
+
+    /// <param name="resolveTexture">Finds a loaded texture by asset name; none draws images by their shape.</param>
+    public UiPainter(Func<string, Texture2D?>? resolveTexture = null) => this.resolveTexture = resolveTexture;
+
+    /// <summary>Draws every visible element of <paramref name="world"/>'s canvases.</summary>
+    public void Draw(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.FindSystem<UiSystem>() is not UiSystem ui) return;
+        float screenHeight = world.Screen.Height;
+        IReadOnlyList<UiElement> list = ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            UiElement e = list[i];
+            if (e.IsDestroyed || e.color.A <= 0f) continue;
+            ScreenRect r = e.ScreenRect;
+            if (r.Width <= 0f || r.Height <= 0f) continue;
+            // Engine screens start at the bottom-left; raylib's at the top-left.
+            var rect = new Rectangle(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
+            float scale = MathF.Abs(e.Transform.LossyScale.Y);
+            switch (e)
+            {
+                case Image image:
+                    DrawImage(image, rect, scale);
+                    break;
+                case Text text:
+                    DrawText(text, rect, scale);
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(Image image, Rectangle rect, float scale)
+    {
+        EngineColor tint = image.color;
+        if (image.GetComponentInParent<Selectable>() is { IsPressed: true }) tint = new EngineColor(tint.R * 0.82f, tint.G * 0.82f, tint.B * 0.82f, tint.A);
+        Rl color = tint.ToRaylib();
+        if (image.texture.Length > 0 && resolveTexture?.Invoke(image.texture) is Texture2D texture)
+        {
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, Vector2.Zero, 0f, color);
+            return;
+        }
+        switch (image.shape)
+        {
+            case ImageShape.RoundedRectangle:
+                float shortSide = MathF.Min(rect.Width, rect.Height);
+                float roundness = shortSide > 0f ? MathX.Clamp01(2f * image.cornerRadius * scale / shortSide) : 0f;
+                Raylib.DrawRectangleRounded(rect, roundness, 10, color);
+                break;
+            case ImageShape.Circle:
+                Raylib.DrawEllipse((int)(rect.X + rect.Width / 2f), (int)(rect.Y + rect.Height / 2f), rect.Width / 2f, rect.Height / 2f, color);
+                break;
+            case ImageShape.PointingHand:
+                HandShape.Draw(rect, tint, tapping: false);
+                break;
+            case ImageShape.TappingHand:
+                HandShape.Draw(rect, tint, tapping: true);
+                break;
+            default:
+                Raylib.DrawRectangleRec(rect, color);
+                break;
+        }
+    }
+
+    private static void DrawText(Text text, Rectangle rect, float scale)
+    {
+        if (string.IsNullOrEmpty(text.text)) return;
+        int size = Math.Max(4, (int)MathF.Round(text.fontSize * scale));
+        int width = Raylib.MeasureText(text.text, size);
+        int lines = 1;
+        foreach (char ch in text.text)
+        {
+            if (ch == '\n') lines++;
+        }
+        float height = lines * size;
+        int column = (int)text.alignment % 3;
+        int row = (int)text.alignment / 3;
+        float x = column switch
+        {
+            0 => rect.X,
+            1 => rect.X + (rect.Width - width) / 2f,
+            _ => rect.X + rect.Width - width,
+        };
+        float y = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - height) / 2f,
+            _ => rect.Y + rect.Height - height,
+        };
+        Raylib.DrawText(text.text, (int)MathF.Round(x), (int)MathF.Round(y), size, text.color.ToRaylib());
+    }
+}
