@@ -86,13 +86,13 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         World.GetSystem<AnimationSystem>().Add(this);
         if (layers[0].State is null && !string.IsNullOrEmpty(defaultState)) Play(defaultState);
     }
 
-    protected internal override void OnDisabled() => World.GetSystem<AnimationSystem>().Remove(this);
+    protected override void OnDisabled() => World.GetSystem<AnimationSystem>().Remove(this);
 
     internal void Advance(float scaledSeconds, float unscaledSeconds)
     {

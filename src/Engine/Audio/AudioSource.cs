@@ -73,13 +73,13 @@ public sealed class AudioSource : Component
         time = 0f;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         World.GetSystem<AudioPlayback>().Add(this);
         if (playOnAwake && clip is not null) Play();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Stop();
         World.GetSystem<AudioPlayback>().Remove(this);

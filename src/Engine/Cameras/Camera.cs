@@ -42,9 +42,9 @@ public sealed class Camera : Component
     [RunTime]
     public DepthTextureMode depthTextureMode;
 
-    protected internal override void OnEnabled() => World.GetSystem<RenderRegistry>().Add(this);
+    protected override void OnEnabled() => World.GetSystem<RenderRegistry>().Add(this);
 
-    protected internal override void OnDisabled() => World.GetSystem<RenderRegistry>().Remove(this);
+    protected override void OnDisabled() => World.GetSystem<RenderRegistry>().Remove(this);
 
     /// <summary>Width ÷ height of the screen.</summary>
     public float Aspect => Screen.Aspect;

@@ -112,18 +112,18 @@ public sealed partial class ParticleSystem : Component
         EmitNow(particleCount);
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         random = new RandomSource(randomSeed != 0 ? randomSeed : World.Random.NextUInt());
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         World.GetSystem<ParticleSimulation>().Add(this);
         if (main.playOnAwake) Play();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         World.GetSystem<ParticleSimulation>().Remove(this);
         Stop(clear: true);

@@ -14,7 +14,7 @@ public sealed class Light : Component
     [Tooltip("Light that reaches every surface, from no direction")]
     public Color ambientColor = new(0.58f, 0.6f, 0.7f);
 
-    protected internal override void OnEnabled() => World.GetSystem<RenderRegistry>().Add(this);
+    protected override void OnEnabled() => World.GetSystem<RenderRegistry>().Add(this);
 
-    protected internal override void OnDisabled() => World.GetSystem<RenderRegistry>().Remove(this);
+    protected override void OnDisabled() => World.GetSystem<RenderRegistry>().Remove(this);
 }

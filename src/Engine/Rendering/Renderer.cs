@@ -121,9 +121,9 @@ public abstract class Renderer : Component, IAnimatable
         return true;
     }
 
-    protected internal override void OnEnabled() => World.GetSystem<RenderRegistry>().Add(this);
+    protected override void OnEnabled() => World.GetSystem<RenderRegistry>().Add(this);
 
-    protected internal override void OnDisabled() => World.GetSystem<RenderRegistry>().Remove(this);
+    protected override void OnDisabled() => World.GetSystem<RenderRegistry>().Remove(this);
 
     private bool HasMaterialProperty(string property)
     {

@@ -21,9 +21,9 @@ public sealed class Canvas : Component
     /// <summary>The canvas's size in canvas pixels (the screen ÷ <see cref="ScaleFactor"/>).</summary>
     public Vector2 Size { get; private set; }
 
-    protected internal override void OnEnabled() => World.GetSystem<UiSystem>().Add(this);
+    protected override void OnEnabled() => World.GetSystem<UiSystem>().Add(this);
 
-    protected internal override void OnDisabled() => World.GetSystem<UiSystem>().Remove(this);
+    protected override void OnDisabled() => World.GetSystem<UiSystem>().Remove(this);
 
     internal void Layout()
     {

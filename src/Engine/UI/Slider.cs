@@ -77,7 +77,7 @@ public sealed class Slider : Selectable
         }
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         Set(value, notify: false);
         UpdateVisuals();

@@ -132,7 +132,7 @@ public sealed class AnimatorTests
     {
         public float elapsed;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             elapsed += Time.DeltaTime;
             GetComponent<Animator>()!.Play("Clip", 0, elapsed / 0.5f);

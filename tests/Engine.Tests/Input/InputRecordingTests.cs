@@ -9,7 +9,7 @@ public class InputRecordingTests
     {
         public readonly List<string> Seen = [];
 
-        protected internal override void OnFrame() =>
+        protected override void OnFrame() =>
             Seen.Add($"{Time.FrameCount}:{Time.DeltaTime}:{Input.PointerPosition}:{Input.PointerPressed}{Input.PointerHeld}{Input.PointerReleased}:{Input.IsKeyDown(Key.Space)}");
     }
 

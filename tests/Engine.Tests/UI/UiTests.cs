@@ -59,7 +59,7 @@ public sealed class UiTests
     {
         public int presses;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (Input.PointerPressed) presses++;
         }
