@@ -54,6 +54,7 @@ public class LevelManagerTests
         {
             m.mainCamera = m.World.CreateObject("Camera").AddComponent<Camera>();
             m.selectPowder = m.World.CreateObject("Powder").AddComponent<SelectPowder>();
+            m.selectPowder.playablePowder = m.World.CreateObject("Sachet").AddComponent<PowderPlayable>();
             m.bottlePouring = m.World.CreateObject("Bottle").AddComponent<BottlePouring>();
         });
 
