@@ -148,4 +148,34 @@ public class SelectPowderTests
         Assert.Empty(s.TearValues());
         Assert.True(s.Stage.SceneObject.ActiveSelf);
     }
+    [Fact]
+    public void A_destroyed_stage_no_longer_hears_the_sachet()
+    {
+        using var s = new PowderStage(new() { WaitAfterTearing = 0f, WaitPreEnd = 0f });
+        s.PressAndDrag(-0.5f).Play();
+        s.T.World.Destroy(s.Stage);
+        s.T.Step(1);
+
+        s.T.Input.MoveTo(s.OnStrip(0.9f));
+        s.Play(1);
+
+        Assert.Equal(1, s.Fired.Count(f => f == "torn"));
+        Assert.DoesNotContain("finish tearing", s.StageLines());
+        Assert.Equal(BottlePouring.State.Waiting, s.Bottle.CurrentState);
+        Assert.Empty(s.T.Log.Errors);
+    }
+
+    [Fact]
+    public void A_failing_tear_subscriber_is_logged_and_the_stage_still_hears_the_tear()
+    {
+        using var s = new PowderStage();
+        s.Playable.startTearingEvent += () => throw new InvalidOperationException("broken listener");
+
+        s.PressAndDrag(0f).Play();
+
+        Assert.False(s.Stage.AbleToSelect);
+        Assert.Contains("start tearing callback", s.Fired);
+        Assert.Contains("start tearing", s.Fired);
+        Assert.Single(s.T.Log.Errors, e => e.Contains("broken listener"));
+    }
 }
