@@ -168,3 +168,15 @@ public class PowderPlayableTests
         Assert.Empty(s.TearValues());
     }
 }
+
+public class PowderLevelDataTests
+{
+    [Theory]
+    [InlineData(typeof(Fizzbottle.Game.Powder), "currentTexture currentColor selectableClikedOnEvent mySkinMeshRenderer")]
+    [InlineData(typeof(PowderPlayable), "currentTexture currentColor selectableClikedOnEvent mySkinMeshRenderer tearBar tearLtoR tearBarAutoCutMargin playableClikedOnEvent playableClikRealeseEvent startTearingEventList finishTearingEventList animator powderParticle")]
+    [InlineData(typeof(SelectPowder), "playablePowder timeToWaitForStart timeToWaitAfterTearing timeToWaitPreEndSelectPowder preStartEvent startPlayingEvent finishTearingEvent preEndSelectPowder finishSelectPowderEvent")]
+    public void Level_data_holds_the_designers_fields_and_no_run_time_state(Type type, string fields)
+    {
+        Assert.Equal(fields.Split(' '), LevelFields.Of(type).Select(f => f.Name));
+    }
+}
