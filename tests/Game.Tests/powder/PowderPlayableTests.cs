@@ -155,17 +155,20 @@ public class PowderPlayableTests
         Assert.Equal(Fizzbottle.Game.Powder.Type.Selectable, s.Selectables[0].MyType);
     }
 
-    [Fact]
-    public void Without_a_strip_the_sachet_reports_it_and_can_be_armed_but_never_torn()
+    [Theory]
+    [InlineData(false, true, "TearBar is null on Playable", new float[0], "pressed")]
+    [InlineData(true, false, "animator is null on Playable", new[] { 0.5f, 1f }, "torn")]
+    public void A_missing_strip_or_animator_is_reported_once_and_the_rest_still_works(bool strip, bool animator, string error, float[] values, string last)
     {
-        using var s = new PowderStage(new() { WithTearBar = false });
+        using var s = new PowderStage(new() { WithTearBar = strip, WithAnimator = animator });
 
         s.PressAndDrag(0f, 0.9f).Play(2);
 
-        Assert.Equal(["TearBar is null on Playable"], s.T.Log.Errors);
-        Assert.Equal(["pressed"], s.Fired);
-        Assert.True(s.Playable.ableToTear);
-        Assert.Empty(s.TearValues());
+        Assert.Equal([error], s.T.Log.Errors);
+        Assert.Equal(last, s.Fired[^1]);
+        AssertValues(values, s.TearValues());
+        Assert.Equal(strip, !s.Playable.ableToTear);
+        Assert.Equal(0f, s.AnimatorTime);
     }
 }
 

@@ -45,6 +45,8 @@ public sealed class PowderStage : IDisposable
 
         public bool WithPlayable { get; init; } = true;
 
+        public bool WithAnimator { get; init; } = true;
+
         public Color[] SachetColors { get; init; } = [new(1f, 0.2f, 0.2f), new(0.2f, 0.8f, 0.3f), new(0.3f, 0.4f, 1f)];
     }
 
@@ -214,7 +216,7 @@ public sealed class PowderStage : IDisposable
         playable.tearLtoR = Options.TearLtoR;
         playable.tearBarAutoCutMargin = Options.Margin;
         TestWorld.SetLevelData(playable, "mySkinMeshRenderer", playableSkin);
-        TestWorld.SetLevelData(playable, "animator", animator);
+        if (Options.WithAnimator) TestWorld.SetLevelData(playable, "animator", animator);
         if (Options.WithPlayable) stage.playablePowder = playable;
 
         if (Options.WithTearBar)
