@@ -26,7 +26,7 @@ public sealed class LevelManager : Component
 
     /// <summary>The powder selection stage; the hand-over switches its object off.</summary>
     [Group("Gameplay")]
-    public Component? selectPowder;
+    public SelectPowder? selectPowder;
 
     public BottlePouring? bottlePouring;
 

@@ -53,7 +53,8 @@ public class LevelManagerTests
         t.AddLevel("L1", null, m =>
         {
             m.mainCamera = m.World.CreateObject("Camera").AddComponent<Camera>();
-            m.selectPowder = m.World.CreateObject("Powder").AddComponent<GameObjectAddOn>();
+            m.selectPowder = m.World.CreateObject("Powder").AddComponent<SelectPowder>();
+            m.selectPowder.playablePowder = m.World.CreateObject("Sachet").AddComponent<PowderPlayable>();
             m.bottlePouring = m.World.CreateObject("Bottle").AddComponent<BottlePouring>();
         });
 
@@ -236,7 +237,7 @@ public class LevelManagerTests
         using var t = new TestWorld();
         t.AddLevel("L1", null, m =>
         {
-            m.selectPowder = m.World.CreateObject("Powder").AddComponent<GameObjectAddOn>();
+            m.selectPowder = m.World.CreateObject("Powder").AddComponent<SelectPowder>();
             m.bottlePouring = m.World.CreateObject("Bottle").AddComponent<BottlePouring>();
         }).Load();
         BottlePouring bottle = t.Get<BottlePouring>("Bottle");
@@ -262,7 +263,7 @@ public class LevelManagerTests
         using var t = new TestWorld();
         t.AddLevel("L1", null, m =>
         {
-            var p = m.World.CreateObject("Powder").AddComponent<GameObjectAddOn>();
+            var p = m.World.CreateObject("Powder").AddComponent<SelectPowder>();
             var b = m.World.CreateObject("Bottle").AddComponent<BottlePouring>();
             if (powder) m.selectPowder = p;
             if (bottle) m.bottlePouring = b;
