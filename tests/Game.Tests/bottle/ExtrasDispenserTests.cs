@@ -88,6 +88,28 @@ public class ExtrasDispenserTests
     }
 
     [Fact]
+    public void A_hidden_extra_handed_out_again_starts_from_the_spout_and_falls_again()
+    {
+        using var s = new DispenserScene(d => d.timeBetweenDispenses = 10f);
+        s.Dispenser.ChangeDispenseUnit(0);
+        s.Dispenser.TurnOn();
+        s.T.Step(30);
+        Extras first = s.Dispenser.DispenseExtras[0]!;
+        Assert.True(first.Transform.Position.Y < s.Spout.Y - 1f, "the first drop should have fallen well below the spout");
+        s.Dispenser.TurnOfAllExtrasNotInBottleOrMixed();
+        s.T.Step();
+
+        s.Dispenser.Dispense();
+        Assert.Same(first, s.Dispenser.DispenseExtras[1]);
+        s.T.Step();
+        float yAfterOneFrame = first.Transform.Position.Y;
+        s.T.Step(10);
+
+        Assert.InRange(yAfterOneFrame, s.Spout.Y - 0.5f, s.Spout.Y + 1e-3f);
+        Assert.True(first.Transform.Position.Y < yAfterOneFrame, "the reused extra should fall again from the spout");
+    }
+
+    [Fact]
     public void Random_offsets_stay_inside_their_half_widths_per_axis()
     {
         var r = new Vector3(0.5f, 0f, 0.25f);
