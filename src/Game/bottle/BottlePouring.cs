@@ -20,7 +20,7 @@ public sealed partial class BottlePouring : Component
     }
 
     [Group("Dispenser Values")]
-    public Component? extrasDispenser;
+    public ExtrasDispenser? extrasDispenser;
 
     [Group("Bottle Values")]
     [Tooltip("For shaking (rotate) purpose")]
@@ -35,7 +35,7 @@ public sealed partial class BottlePouring : Component
     [ValueRange(0f, 1f)]
     public float fillLiquidRate = 0.3f;
 
-    public Component? bottleLiquid;
+    public Liquid? bottleLiquid;
 
     [Group("Shake Bottle Values")]
     public Transform? placeHoldersParent;
@@ -85,7 +85,7 @@ public sealed partial class BottlePouring : Component
 
     public float timeAfterSquish;
 
-    public Component? syrupParticle;
+    public SyrupParticle? syrupParticle;
 
     [Group("Misc")]
     [Tooltip("Used for clickable check")]
