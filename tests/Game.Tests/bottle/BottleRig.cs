@@ -231,7 +231,8 @@ public sealed class BottleRig : IDisposable
         Vector3 from = new(right ? -1.5f : 1.5f, 4f, 0f);
         Vector3 to = new(right ? 1.5f : -1.5f, 4f, 0f);
         Input.Press(At(from)).MoveTo(At(to)).Release();
-        Step(3);
+        // The controller reads the swipe on the frame after the detector has classified it.
+        Step(4);
     }
 
     /// <summary>Holds the finger on the bottle until <paramref name="done"/>, then lets go.</summary>
