@@ -6,120 +6,108 @@ using Fizzbottle.Game;
 namespace Fizzbottle.Bench;
 
 /// <summary>
-/// The bottle stage's steady frames: waiting for the shake swipe with 24 extras resting in the
-/// bottle, and the after-shake wiggle of those extras while the stage waits for a touch to freeze.
+/// The bottle stage's pouring frames: the dispenser dropping pooled extras that fall on a floor and
+/// are put back after a second, and the liquid pour (level, colours, stream lifetime) under a
+/// tap pointer that follows the finger.
 /// </summary>
 internal static class BottleBench
 {
-    private const int Extras = 24;
-
     [ModuleInitializer]
-    internal static void Register() => BenchRegistry.All.Add(("bottle-stage", Run));
+    internal static void Register() => BenchRegistry.All.Add(("bottle", Run));
+
+    private sealed class Recycler : Component
+    {
+        public ExtrasDispenser? dispenser;
+
+        protected override void OnFrame()
+        {
+            if (dispenser is null) return;
+            IReadOnlyList<Extras?> dropped = dispenser.DispenseExtras;
+            // Give back the extra dropped a second ago, as the shake would hide the ones that missed.
+            int old = dropped.Count - 16;
+            if (old >= 0 && dropped[old] is { } e) e.SceneObject.SetActive(false);
+        }
+    }
 
     private static BenchResult Run()
     {
         var result = new BenchResult();
-        (World world, ScriptedInput input, Camera camera) = Build();
-        BottlePouring bottle = world.Find("Bottle")!.GetComponent<BottlePouring>()!;
-
-        bottle.StopWaiting();
-        SceneObject ball = world.CreateObject("Ball");
-        ball.Tag = "Extra";
-        ball.Transform.LocalPosition = new Vector3(0f, 1.5f, 6f);
-        ball.AddComponent<SphereCollider>().radius = 0.1f;
-        ball.AddComponent<RigidBody>();
-        world.Run(90);
-        input.Press(Pixel(camera, new Vector3(-2.6f, 4.8f, 0f)));
-        world.Run(90);
-        input.Release();
-        world.Run(2);
-        for (int i = 0; i < Extras; i++)
+        foreach (bool liquid in new[] { false, true })
         {
-            SceneObject e = world.CreateObject("Extra" + i);
-            e.Tag = "Extra";
-            e.Transform.LocalPosition = new Vector3(-1.2f + i % 6 * 0.45f, -0.6f + i / 6 * 0.3f, 0f);
-            e.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 0.2f);
-            e.AddComponent<RigidBody>();
-            Fizzbottle.Game.Extras extra = e.AddComponent<Fizzbottle.Game.Extras>();
-            extra.id = (uint)(i % 3);
-            extra.inBottle = true;
-            bottle.AssignFallingExtra(extra);
+            var world = new World();
+            var pointer = new PointerSource();
+            world.Input.Source = pointer;
+            world.Scenes.Add("bench", w => Build(w));
+            world.LoadScene(0);
+            ExtrasDispenser dispenser = world.Find("Dispenser")!.GetComponent<ExtrasDispenser>()!;
+            Liquid fluid = world.Find("Fluid")!.GetComponent<Liquid>()!;
+            SyrupParticle syrup = world.Find("Stream")!.GetComponent<SyrupParticle>()!;
+            dispenser.ChangeDispenseUnit(0);
+            if (liquid) dispenser.ChangeToHoneyDispenser();
+            dispenser.TurnOn();
+            int frame = 0;
+            result.Rows.Add(Measure.Run(liquid ? "pouring liquid" : "pouring extras", () =>
+            {
+                frame++;
+                pointer.Frame = frame;
+                if (liquid)
+                {
+                    float level = frame % 600 / 600f;
+                    fluid.UpdateLiquid(level);
+                    syrup.UpdateHeight(level);
+                }
+                else dispenser.ChangePosition(new Vector3(MathF.Sin(frame * 0.05f), 5f, 0f));
+                world.Step(1f / 60f);
+            }, warmup: 400));
         }
-        world.Run(120);
-        if (bottle.CurrentState != BottlePouring.State.Shake) throw new InvalidOperationException($"The bench bottle is in {bottle.CurrentState}, not Shake.");
-        result.Rows.Add(Measure.Run("waiting-for-swipe", () => world.Step(1f / 60f)));
-
-        input.Press(Pixel(camera, new Vector3(-1.5f, 4f, 0f))).MoveTo(Pixel(camera, new Vector3(1.5f, 4f, 0f))).Release();
-        world.Run(30);
-        if (bottle.CurrentState != BottlePouring.State.Freeze) throw new InvalidOperationException($"The bench bottle is in {bottle.CurrentState}, not Freeze.");
-        result.Rows.Add(Measure.Run("wiggle", () => world.Step(1f / 60f), warmup: 200, frames: 2000));
         return result;
     }
 
-    private static Vector2 Pixel(Camera camera, Vector3 world)
+    private static void Build(World w)
     {
-        Vector3 s = camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
+        w.CreateObject("LevelManager").AddComponent<LevelManager>().bottlePouring = w.CreateObject("Bottle").AddComponent<BottlePouring>();
+        w.CreateObject("Pool").AddComponent<GameObjectPool>();
+        w.CreateObject("Floor").AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
+        SceneObject nut = w.CreateObject("Nut");
+        nut.AddComponent<Extras>().id = 1;
+        nut.AddComponent<SphereCollider>().radius = 0.1f;
+        nut.AddComponent<RigidBody>();
+        nut.SetActive(false);
+
+        SceneObject d = w.CreateObject("Dispenser");
+        d.Transform.Position = new Vector3(0f, 5f, 0f);
+        ExtrasDispenser dispenser = d.AddComponent<ExtrasDispenser>();
+        dispenser.timeBetweenDispenses = 1f / 16f;
+        dispenser.dispenseHoneyUnit = d.CreateChild("Honey");
+        dispenser.dispenseUnitPlaceHolder = d.CreateChild("PlaceHolder");
+        SceneObject jar = d.CreateChild("Jar");
+        jar.AddComponent<DispenseUnit>().extra = nut;
+        dispenser.dispenseUnits = [jar.GetComponent<DispenseUnit>()];
+        dispenser.dispensePosition = d.CreateChild("Spout").Transform;
+        w.CreateObject("Recycler").AddComponent<Recycler>().dispenser = dispenser;
+
+        SceneObject fluid = w.CreateObject("Fluid");
+        var material = new Material(ShaderNames.Liquid);
+        material.SetColor("_colorA", Color.Yellow);
+        fluid.AddComponent<MeshRenderer>().sharedMaterial = material;
+        fluid.AddComponent<Liquid>();
+        SceneObject stream = w.CreateObject("Stream");
+        stream.AddComponent<ParticleSystem>().emission.rateOverTime = 60f;
+        stream.AddComponent<SyrupParticle>();
+
+        SceneObject canvas = w.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        SceneObject hand = canvas.CreateChild("Hand");
+        hand.AddComponent<RectTransform>();
+        FollowPointer follow = hand.AddComponent<FollowPointer>();
+        follow.noTapImage = hand.CreateChild("NoTap").AddComponent<Image>();
+        follow.tapImage = hand.CreateChild("Tap").AddComponent<Image>();
     }
 
-    private static (World, ScriptedInput, Camera) Build()
+    private sealed class PointerSource : IInputSource
     {
-        var world = new World();
-        var input = new ScriptedInput();
-        world.Input.Source = input;
-        world.Scenes.Add("bench", w =>
-        {
-            LevelManager manager = w.CreateObject("LevelManager").AddComponent<LevelManager>();
-            SceneObject cam = w.CreateObject("Camera");
-            cam.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
-            manager.mainCamera = cam.AddComponent<Camera>();
-            manager.clickableLayer = LayerMask.Of(8);
+        public int Frame;
 
-            SceneObject root = w.CreateObject("Bottle");
-            BottlePouring bottle = root.AddComponent<BottlePouring>();
-            SwipeControls swipe = root.AddComponent<SwipeControls>();
-            swipe.mainCamera = manager.mainCamera;
-            swipe.moveType = SwipeControls.MoveType._2Horizontal;
-            manager.bottlePouring = bottle;
-            SceneObject glass = root.CreateChild("Glass");
-            SceneObject holders = glass.CreateChild("Holders");
-            for (int i = 0; i < Extras; i++) holders.CreateChild("H" + i).Transform.LocalPosition = new Vector3(-0.5f + i % 4 * 0.33f, -0.8f + i / 4 * 0.3f, 0f);
-            SceneObject inside = root.CreateChild("Inside");
-            BoxCollider box = inside.AddComponent<BoxCollider>();
-            box.isTrigger = true;
-            box.size = new Vector3(8f, 2f, 8f);
-            inside.AddComponent<OnImpactListener>();
-            SceneObject chute = root.CreateChild("Chute");
-            chute.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
-            chute.AddComponent<BoxCollider>().isTrigger = true;
-            chute.AddComponent<OnImpactListener>();
-            SceneObject floor = w.CreateObject("Floor");
-            floor.Transform.LocalPosition = new Vector3(0f, -0.9f, 0f);
-            floor.AddComponent<BoxCollider>().size = new Vector3(8f, 0.2f, 8f);
-            SceneObject full = root.CreateChild("Full");
-            full.Layer = 8;
-            full.AddComponent<BoxCollider>().size = new Vector3(2f, 3f, 2f);
-            full.SetActive(false);
-
-            SceneObject d = w.CreateObject("Dispenser");
-            d.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
-            ExtrasDispenser dispenser = d.AddComponent<ExtrasDispenser>();
-            dispenser.dispenseHoneyUnit = d.CreateChild("Honey");
-            dispenser.dispenseUnitPlaceHolder = d.CreateChild("Empty");
-            dispenser.dispenseUnits = [d.CreateChild("Jar").AddComponent<DispenseUnit>()];
-
-            bottle.extrasDispenser = dispenser;
-            bottle.mainBottle = glass.Transform;
-            bottle.placeHoldersParent = holders.Transform;
-            bottle.fullBottleCollider = full.GetComponent<BoxCollider>();
-            bottle.fillLiquidRate = 1f;
-            bottle.rotateCurve = Curve.Linear(0f, 0f, 1f, 1f);
-            bottle.wiggleCurve = Curve.Linear(0f, 0f, 1f, 1f);
-            bottle.wiggleDistanceDecreaser = 0.001f;
-            bottle.wiggleSpeedDecreaser = 0.001f;
-        });
-        world.LoadScene(0);
-        world.Step(1f / 60f);
-        return (world, input, world.Find("Camera")!.GetComponent<Camera>()!);
+        public InputFrame Sample(long frame) => new(new Vector2(200f + Frame % 100, 400f), Frame % 30 < 20, default);
     }
 }

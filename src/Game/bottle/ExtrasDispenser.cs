@@ -64,7 +64,7 @@ public sealed class ExtrasDispenser : Component
 
     protected override void OnFrame()
     {
-        if (LevelManager.Instance.Pause || !isActive || honeyMode) return;
+        if (!isActive || honeyMode || LevelManager.Instance.Pause) return;
         TimedDispense();
     }
 
