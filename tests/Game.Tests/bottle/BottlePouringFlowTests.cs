@@ -185,6 +185,23 @@ public class BottlePouringFlowTests
     }
 
     [Fact]
+    public void While_paused_holding_on_the_bottle_freezes_nothing()
+    {
+        using var rig = new BottleRig();
+        rig.PlayToFreeze();
+        LevelManager.Instance.StartPause();
+
+        rig.Input.Press(rig.At(BottleRig.BottleAt));
+        rig.Step(60);
+        Assert.Equal(0f, rig.Bottle.CurrentFreezeRate);
+        Assert.DoesNotContain(rig.T.Log.Messages, m => m.StartsWith("Freeze Rate ", StringComparison.Ordinal));
+
+        LevelManager.Instance.StopPause();
+        rig.Step(6);
+        Assert.Equal(6f / 60f, rig.Bottle.CurrentFreezeRate, 1e-4f);
+    }
+
+    [Fact]
     public void A_bare_controller_reports_each_missing_reference_once_and_keeps_running()
     {
         using var t = new TestWorld();

@@ -193,6 +193,16 @@ public class BottleShakingTests
 
         LevelManager.Instance.StopPause();
         rig.StepUntil(() => rig.Fired("stopShakeEvent") == 1, "the end of the turn", 30);
+
+        // The wiggle holds still too, and goes on afterwards.
+        rig.Step(2);
+        LevelManager.Instance.StartPause();
+        Vector3 swingingAt = rig.Bottle.ExtrasTransform![0]!.Position;
+        rig.Step(30);
+        Assert.Equal(swingingAt, rig.Bottle.ExtrasTransform![0]!.Position);
+        LevelManager.Instance.StopPause();
+        rig.Step(2);
+        Assert.NotEqual(swingingAt, rig.Bottle.ExtrasTransform![0]!.Position);
     }
 
     [Fact]
