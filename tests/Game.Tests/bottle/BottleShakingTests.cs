@@ -160,6 +160,31 @@ public class BottleShakingTests
     }
 
     [Fact]
+    public void The_wiggle_ends_when_the_last_extras_next_turning_point_is_its_centre()
+    {
+        using BottleRig rig = AtShake(2, b =>
+        {
+            b.wiggleDistance = 1f;
+            b.wiggleRandomDistanceRange = 0f;
+            b.wiggleDistanceDecreaser = 1f;
+            b.wiggleSpeed = 5f;
+            b.wiggleRandomSpeedRange = 0f;
+        });
+        Register(rig, KindA, 2);
+        rig.Swipe(right: true);
+        rig.StepUntil(() => rig.Bottle.CurrentState == BottlePouring.State.Freeze, "the end of the turn");
+
+        rig.Step(30);
+        Transform extra = rig.Bottle.ExtrasTransform![1]!;
+        Vector3 stoppedAt = extra.Position;
+        rig.Step(30);
+
+        // It stopped at its first turning point, half a swing from the centre, and never came back.
+        Assert.Equal(stoppedAt, extra.Position);
+        Assert.True(Vector3.Distance(stoppedAt, rig.Bottle.ExstrasStartPos![1]) > 0.4f);
+    }
+
+    [Fact]
     public void A_swipe_that_is_not_horizontal_is_ignored_and_a_later_horizontal_one_shakes()
     {
         using BottleRig rig = AtShake(2, b => b.GetComponent<SwipeControls>()!.moveType = SwipeControls.MoveType.Free);
