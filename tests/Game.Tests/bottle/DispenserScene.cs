@@ -68,8 +68,8 @@ public sealed class DispenserScene : IDisposable
     /// <summary>The frame numbers in which an extra was dispensed.</summary>
     public List<long> DispenseFrames { get; } = [];
 
-    /// <summary>The error lines logged by anything but the level manager (the test level leaves its camera and powder stage unset).</summary>
-    public IEnumerable<string> Errors => T.Log.Entries.Where(e => e.Level == LogLevel.Error && e.Context != "LevelManager").Select(e => e.Message);
+    /// <summary>The error lines logged by anything but the level manager and the bare bottle controller (the test level leaves their references unset).</summary>
+    public IEnumerable<string> Errors => T.Log.Entries.Where(e => e.Level == LogLevel.Error && e.Context is not ("LevelManager" or "Bottle")).Select(e => e.Message);
 
     public GameObjectPool Pool => GameObjectPool.Instance!;
 

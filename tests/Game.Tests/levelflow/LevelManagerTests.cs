@@ -60,7 +60,9 @@ public class LevelManagerTests
 
         t.Load();
 
-        Assert.Empty(t.Log.Errors);
+        // The bottle, built bare here, reports its own missing references; the manager reports none.
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error && e.Context == "LevelManager");
+        Assert.DoesNotContain(t.Log.Errors, m => m.StartsWith("You need to set", StringComparison.Ordinal));
     }
 
     [Fact]
