@@ -164,7 +164,7 @@ public class PowderPlayableTests
 
         s.PressAndDrag(0f, 0.9f).Play(2);
 
-        Assert.Equal([error], s.T.Log.Errors);
+        Assert.Equal([error], s.StageErrors);
         Assert.Equal(last, s.Fired[^1]);
         AssertValues(values, s.TearValues());
         Assert.Equal(strip, !s.Playable.ableToTear);

@@ -102,6 +102,9 @@ public sealed class PowderStage : IDisposable
 
     public BottlePouring Bottle { get; }
 
+    /// <summary>Errors of the stage; the bare bottle stand-in's own set-up complaints are left out.</summary>
+    public IEnumerable<string> StageErrors => T.Log.Errors.Where(e => !e.EndsWith(" on Bottle", StringComparison.Ordinal));
+
     public string[] Sachets { get; }
 
     public Fizzbottle.Game.Powder[] Selectables { get; }

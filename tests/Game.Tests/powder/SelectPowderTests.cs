@@ -47,7 +47,7 @@ public class SelectPowderTests
         Assert.Equal(names, s.Fired);
         Assert.Same(s.TextureOf(applied[^1]), PlayablePrint(s));
         Assert.Equal(s.Selectables[applied[^1]].currentColor.WithAlpha(1f), s.Playable.currentColor);
-        Assert.Empty(s.T.Log.Errors);
+        Assert.Empty(s.StageErrors);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class SelectPowderTests
         s.T.Input.MoveTo(s.OnSachet(0)).Press(s.OnSachet(0)).Release();
         s.Play(3);
         Assert.Equal(4, s.StageLines().Length);
-        Assert.Empty(s.T.Log.Errors);
+        Assert.Empty(s.StageErrors);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public class SelectPowderTests
     public void Without_a_playable_sachet_taps_are_logged_and_change_nothing()
     {
         using var s = new PowderStage(new() { WithPlayable = false });
-        Assert.Equal(["playablePowder is null on PowderStage"], s.T.Log.Errors);
+        Assert.Equal(["playablePowder is null on PowderStage"], s.StageErrors);
 
         Tap(s, 0);
         s.PressAndDrag(0f, 0.85f).Play(2);
@@ -162,7 +162,7 @@ public class SelectPowderTests
         Assert.Equal(1, s.Fired.Count(f => f == "torn"));
         Assert.DoesNotContain("finish tearing", s.StageLines());
         Assert.Equal(BottlePouring.State.Waiting, s.Bottle.CurrentState);
-        Assert.Empty(s.T.Log.Errors);
+        Assert.Empty(s.StageErrors);
     }
 
     [Fact]
@@ -176,6 +176,6 @@ public class SelectPowderTests
         Assert.False(s.Stage.AbleToSelect);
         Assert.Contains("start tearing callback", s.Fired);
         Assert.Contains("start tearing", s.Fired);
-        Assert.Single(s.T.Log.Errors, e => e.Contains("broken listener"));
+        Assert.Single(s.StageErrors, e => e.Contains("broken listener"));
     }
 }
