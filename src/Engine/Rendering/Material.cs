@@ -72,29 +72,13 @@ public sealed class Material : Asset
 
     public bool HasProperty(string name) => Properties.Has(name);
 
-    public void SetFloat(string name, float value)
-    {
-        ShaderProperties.CheckName(name);
-        Properties.Floats[name] = value;
-    }
+    public void SetFloat(string name, float value) => Properties.SetFloat(name, value);
 
-    public void SetColor(string name, Color value)
-    {
-        ShaderProperties.CheckName(name);
-        Properties.Colors[name] = value;
-    }
+    public void SetColor(string name, Color value) => Properties.SetColor(name, value);
 
-    public void SetTexture(string name, Texture? value)
-    {
-        ShaderProperties.CheckName(name);
-        Properties.Textures[name] = value;
-    }
+    public void SetTexture(string name, Texture? value) => Properties.SetTexture(name, value);
 
-    public void SetVector(string name, Vector4 value)
-    {
-        ShaderProperties.CheckName(name);
-        Properties.Vectors[name] = value;
-    }
+    public void SetVector(string name, Vector4 value) => Properties.SetVector(name, value);
 
     /// <summary>The float called <paramref name="name"/>, or 0.</summary>
     public float GetFloat(string name) => Properties.Floats.GetValueOrDefault(name);

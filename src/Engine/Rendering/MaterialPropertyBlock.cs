@@ -16,30 +16,14 @@ public sealed class MaterialPropertyBlock
 
     public void Clear() => Properties.Clear();
 
-    public void SetFloat(string name, float value)
-    {
-        ShaderProperties.CheckName(name);
-        Properties.Floats[name] = value;
-    }
+    public void SetFloat(string name, float value) => Properties.SetFloat(name, value);
 
-    public void SetColor(string name, Color value)
-    {
-        ShaderProperties.CheckName(name);
-        Properties.Colors[name] = value;
-    }
+    public void SetColor(string name, Color value) => Properties.SetColor(name, value);
 
     /// <summary>Sets a texture property; none shows the shader's white default.</summary>
-    public void SetTexture(string name, Texture? value)
-    {
-        ShaderProperties.CheckName(name);
-        Properties.Textures[name] = value;
-    }
+    public void SetTexture(string name, Texture? value) => Properties.SetTexture(name, value);
 
-    public void SetVector(string name, Vector4 value)
-    {
-        ShaderProperties.CheckName(name);
-        Properties.Vectors[name] = value;
-    }
+    public void SetVector(string name, Vector4 value) => Properties.SetVector(name, value);
 
     /// <summary>The float called <paramref name="name"/>, or 0 when the block has none.</summary>
     public float GetFloat(string name) => Properties.Floats.GetValueOrDefault(name);

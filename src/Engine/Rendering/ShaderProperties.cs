@@ -31,8 +31,17 @@ internal sealed class ShaderProperties
         foreach (KeyValuePair<string, Vector4> p in other.Vectors) Vectors[p.Key] = p.Value;
     }
 
-    public static void CheckName(string name)
+    public void SetFloat(string name, float value) => Floats[Checked(name)] = value;
+
+    public void SetColor(string name, Color value) => Colors[Checked(name)] = value;
+
+    public void SetTexture(string name, Texture? value) => Textures[Checked(name)] = value;
+
+    public void SetVector(string name, Vector4 value) => Vectors[Checked(name)] = value;
+
+    private static string Checked(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        return name;
     }
 }
