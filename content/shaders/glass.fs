@@ -43,10 +43,10 @@ void main()
     vec3 v = normalize(viewPos - fragWorldPos);
     float fresnel = pow(1.0 - abs(dot(n, v)), 2.5);
     float wrap = clamp(dot(n, l) * 0.5 + 0.5, 0.0, 1.0);
-    float spec = pow(max(dot(n, normalize(l + v)), 0.0), 60.0);
+    float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 60.0);
     vec3 col = base.rgb * (ambientColor + lightColor * wrap * 0.5) + fresnel * 0.35;
-    float alpha = base.a + fresnel * 0.45 + spec * 0.6;
-    col += lightColor * spec;
+    float alpha = base.a + fresnel * 0.45 + highlight * 0.6;
+    col += lightColor * highlight;
 
     // Frost creeps up from the bottom with a ragged edge as _freezeAmount goes from 0 to 1.
     float y01 = clamp((fragObjPos.y - _BoundsY.x) / max(_BoundsY.y - _BoundsY.x, 1e-4), 0.0, 1.0);

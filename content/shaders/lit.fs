@@ -27,10 +27,10 @@ void main()
     // Wrapped diffuse keeps the shadow side soft instead of black.
     float wrap = clamp(dot(n, l) * 0.5 + 0.5, 0.0, 1.0);
     float diffuse = wrap * wrap;
-    float spec = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22;
+    float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22;
     float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * _RimStrength;
     vec3 col = albedo.rgb * (ambientColor * 0.85 + lightColor * diffuse * 0.5)
-             + lightColor * spec
+             + lightColor * highlight
              + rim * mix(vec3(1.0), ambientColor, 0.4)
              + _EmissionColor.rgb;
     finalColor = vec4(col, albedo.a);

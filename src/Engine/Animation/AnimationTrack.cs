@@ -24,8 +24,8 @@ public enum TrackTarget
 
 /// <summary>
 /// One keyed track of an <see cref="AnimationClip"/>. Curves are evaluated at the clip time in
-/// seconds; an unset position, rotation or scale curve leaves that axis at the value it had when the
-/// animator bound the track, an unset colour channel is 1.
+/// seconds; a position, rotation or scale axis without a curve is left as it is (other code may move
+/// it), and a colour channel without one is 1.
 /// </summary>
 public sealed class AnimationTrack
 {

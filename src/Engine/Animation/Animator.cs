@@ -61,6 +61,11 @@ public sealed class Animator : Component
         l.NormalizedTime = Normalize(normalizedTime, state.loop);
         l.JustPlayed = true;
         Sample(ref l);
+        // Layers above keep winning where they drive the same targets.
+        for (int i = layer + 1; i < layers.Length; i++)
+        {
+            if (layers[i].State is not null) Sample(ref layers[i]);
+        }
     }
 
     /// <summary>The state a layer plays and how far it is.</summary>
@@ -97,23 +102,28 @@ public sealed class Animator : Component
     internal void Advance(float scaledSeconds, float unscaledSeconds)
     {
         float dt = useUnscaledTime ? unscaledSeconds : scaledSeconds;
+        bool lowerSampled = false;
         for (int i = 0; i < layers.Length; i++)
         {
             ref Layer l = ref layers[i];
             if (l.State is not AnimatorState state) continue;
-            if (l.JustPlayed)
-            {
-                l.JustPlayed = false;
-                continue;
-            }
+            bool moved = false;
             float length = state.clip?.Length ?? 0f;
             float rate = speed * state.speed;
-            if (rate == 0f || length <= 0f || dt <= 0f) continue;
-            float next = l.NormalizedTime + dt * rate / length;
-            next = state.loop ? (next < 0f ? next - MathF.Floor(next) : next) : MathX.Clamp01(next);
-            if (next == l.NormalizedTime) continue;
-            l.NormalizedTime = next;
-            Sample(ref l);
+            if (l.JustPlayed) l.JustPlayed = false;
+            else if (rate != 0f && length > 0f && dt > 0f)
+            {
+                float next = l.NormalizedTime + dt * rate / length;
+                next = state.loop ? (next < 0f ? next - MathF.Floor(next) : next) : MathX.Clamp01(next);
+                moved = next != l.NormalizedTime;
+                l.NormalizedTime = next;
+            }
+            // A lower layer that moved has overwritten shared targets: sample this one again on top.
+            if (moved || lowerSampled)
+            {
+                Sample(ref l);
+                lowerSampled = true;
+            }
         }
     }
 

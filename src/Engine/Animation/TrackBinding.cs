@@ -15,7 +15,6 @@ internal sealed class TrackBinding
     private readonly Component? component;
     private readonly Action<object, float>? setField;
     private readonly IAnimatable? animatable;
-    private readonly Vector3 rest;
     private bool rejected;
 
     private TrackBinding(AnimationTrack track, Transform? transform, Component? component, Action<object, float>? setField, IAnimatable? animatable)
@@ -25,15 +24,6 @@ internal sealed class TrackBinding
         this.component = component;
         this.setField = setField;
         this.animatable = animatable;
-        if (transform is not null)
-        {
-            rest = track.target switch
-            {
-                TrackTarget.LocalPosition => transform.LocalPosition,
-                TrackTarget.LocalRotation => transform.LocalEulerAngles,
-                _ => transform.LocalScale,
-            };
-        }
     }
 
     /// <summary>Binds a track below <paramref name="root"/>; none (with the reason) when its target is missing.</summary>
@@ -115,15 +105,16 @@ internal sealed class TrackBinding
         {
             case TrackTarget.LocalPosition:
                 if (transform!.SceneObject.IsDestroyed) return;
-                transform.LocalPosition = SampleVector(seconds);
+                transform.LocalPosition = SampleVector(seconds, transform.LocalPosition);
                 break;
             case TrackTarget.LocalRotation:
                 if (transform!.SceneObject.IsDestroyed) return;
-                transform.LocalRotation = MathX.FromEuler(SampleVector(seconds));
+                bool allAxes = track.x is not null && track.y is not null && track.z is not null;
+                transform.LocalRotation = MathX.FromEuler(SampleVector(seconds, allAxes ? Vector3.Zero : transform.LocalEulerAngles));
                 break;
             case TrackTarget.LocalScale:
                 if (transform!.SceneObject.IsDestroyed) return;
-                transform.LocalScale = SampleVector(seconds);
+                transform.LocalScale = SampleVector(seconds, transform.LocalScale);
                 break;
             case TrackTarget.Field:
                 if (track.value is null || component!.IsDestroyed) return;
@@ -145,10 +136,11 @@ internal sealed class TrackBinding
         }
     }
 
-    private Vector3 SampleVector(float seconds) => new(
-        track.x?.Evaluate(seconds) ?? rest.X,
-        track.y?.Evaluate(seconds) ?? rest.Y,
-        track.z?.Evaluate(seconds) ?? rest.Z);
+    // Axes without a curve keep whatever value they have now, so other code may move them.
+    private Vector3 SampleVector(float seconds, Vector3 current) => new(
+        track.x?.Evaluate(seconds) ?? current.X,
+        track.y?.Evaluate(seconds) ?? current.Y,
+        track.z?.Evaluate(seconds) ?? current.Z);
 
     private void Reject(Log log)
     {

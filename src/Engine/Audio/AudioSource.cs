@@ -36,6 +36,7 @@ public sealed class AudioSource : Component
     private float time;
     private int playCount;
     private bool warnedNoClip;
+    private bool warnedDisabled;
 
     /// <summary>True from <see cref="Play"/> until the clip ends (one-shot) or <see cref="Stop"/>.</summary>
     public bool IsPlaying => playing;
@@ -52,13 +53,23 @@ public sealed class AudioSource : Component
     /// <summary>The volume the player applies: 0 when muted, else <see cref="volume"/> within 0 … 1.</summary>
     public float EffectiveVolume => mute || float.IsNaN(volume) ? 0f : MathX.Clamp01(volume);
 
-    /// <summary>Plays the clip from its start (again, if it was playing). Without a clip it warns once and plays nothing.</summary>
+    /// <summary>
+    /// Plays the clip from its start (again, if it was playing). Without a clip, or on a source that
+    /// is switched off, it warns once and plays nothing.
+    /// </summary>
     public void Play()
     {
         if (clip is null || clip.SampleCount == 0)
         {
             if (!warnedNoClip) Log.Warning($"AudioSource on {SceneObject.Path} has no clip to play.", SceneObject);
             warnedNoClip = true;
+            return;
+        }
+        // Its clock only runs while it is on: playing now would sound forever.
+        if (!IsActiveAndEnabled)
+        {
+            if (!warnedDisabled) Log.Warning($"AudioSource on {SceneObject.Path} is switched off and cannot play.", SceneObject);
+            warnedDisabled = true;
             return;
         }
         playing = true;

@@ -59,9 +59,13 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Matrix that takes particle positions to the world (identity for world-space systems).</summary>
     public Matrix4x4 ParticleToWorld => main.simulationSpace == SimulationSpace.World ? Matrix4x4.Identity : Transform.LocalToWorld;
 
-    /// <summary>Starts the system, or resumes it when paused. A system that is already emitting goes on as it is.</summary>
+    /// <summary>
+    /// Starts the system, or resumes it when paused. A system that is already emitting goes on as it
+    /// is; one that is switched off ignores the call (it plays on enable when it plays on awake).
+    /// </summary>
     public void Play()
     {
+        if (!IsActiveAndEnabled) return;
         if (paused)
         {
             paused = false;
@@ -103,7 +107,7 @@ public sealed partial class ParticleSystem : Component
     public void Emit(int particleCount)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(particleCount);
-        if (particleCount == 0) return;
+        if (particleCount == 0 || !IsActiveAndEnabled) return;
         if (!playing)
         {
             playing = true;

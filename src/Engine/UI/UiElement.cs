@@ -6,7 +6,7 @@ public abstract class UiElement : Component
     /// <summary>Tint, alpha included.</summary>
     public Color color = Color.White;
 
-    /// <summary>Catches the pointer: a press on it goes to the slider or button it belongs to and not to elements under it.</summary>
+    /// <summary>Catches the pointer: a press on it goes to the slider or button it belongs to and not to elements under it. A fully transparent element catches nothing.</summary>
     public bool raycastTarget = true;
 
     /// <summary>The element's rectangle transform, if its object has one.</summary>

@@ -41,7 +41,6 @@ internal sealed class GameWindow
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
-            if (world.Time.TargetFrameRate > 0) Raylib.SetTargetFPS(world.Time.TargetFrameRate);
             GameWindow window;
             try
             {
@@ -67,11 +66,19 @@ internal sealed class GameWindow
         int? frameLimit = options.Frames ?? (options.ScreenshotPath is not null ? 30 : null);
         bool first = true;
         int drawn = 0;
+        const int WarmUpFrames = 10;
+        long allocatedAtWarmUp = 0;
+        double renderSeconds = 0;
         while (!Raylib.WindowShouldClose())
         {
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             HandleDeveloperKeys();
+            if (world.Time.TargetFrameRate != targetFrameRate)
+            {
+                targetFrameRate = world.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, targetFrameRate));
+            }
 
             float clock = first ? Program.DefaultFrameTime : Raylib.GetFrameTime();
             first = false;
@@ -103,14 +110,27 @@ internal sealed class GameWindow
                 if (Screenshots.Save(file)) world.Log.Info($"Saved screenshot {Path.GetFullPath(file)}");
                 else world.Log.Error($"Screenshot {file} could not be written");
             }
-            Raylib.EndDrawing();
+            // Measured before EndDrawing, which also waits for the frame-rate target.
             world.Timings.Render = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            if (last) break;
+            Raylib.EndDrawing();
+            if (drawn > WarmUpFrames) renderSeconds += world.Timings.Render;
+            if (drawn == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            if (last)
+            {
+                if (drawn > WarmUpFrames)
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+                    world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"Frames {WarmUpFrames + 1}-{drawn} allocated {bytes / (drawn - WarmUpFrames)} bytes a frame; drawing took {renderSeconds * 1000.0 / (drawn - WarmUpFrames):0.00} ms a frame; {renderer.Meshes.Uploads} mesh uploads"));
+                }
+                break;
+            }
         }
         return 0;
     }
 
     private bool takeScreenshot;
+    private int targetFrameRate = int.MinValue;
 
     /// <summary>Everything drawn flat over the scene, in screen pixels, after the 3D pass.</summary>
     private void DrawScreenOverlays()
@@ -125,7 +145,8 @@ internal sealed class GameWindow
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) takeScreenshot = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F5) && world.Scenes.ActiveIndex >= 0)
         {
-            world.Log.Info($"Reloading scene {world.Scenes.ActiveName}");
+            world.Log.Info($"Reloading scene {world.Scenes.ActiveName} and the shaders");
+            renderer.Shaders.Reload();
             world.LoadScene(world.Scenes.ActiveIndex);
         }
     }

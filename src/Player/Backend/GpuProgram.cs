@@ -23,12 +23,39 @@ internal sealed partial class GpuProgram
     /// <summary>The frame whose light and camera values were last set.</summary>
     public long FrameStamp = -1;
 
+    /// <summary>Compiles a program; check <see cref="IsCompiled"/>.</summary>
     public static GpuProgram Load(string name, string vertexSource, string fragmentSource)
     {
         Shader shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
         Raylib_cs.Material material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var p = new GpuProgram { Name = name, Shader = shader, Material = material };
+        p.Locate(vertexSource + "\n" + fragmentSource);
+        return p;
+    }
+
+    /// <summary>True when the GL driver built the program (raylib falls back to its default one otherwise).</summary>
+    public bool IsCompiled => IsValid(Shader);
+
+    /// <summary>Compiles new sources in place, keeping the old program when they do not compile.</summary>
+    public bool Reload(string vertexSource, string fragmentSource)
+    {
+        Shader fresh = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        if (!IsValid(fresh)) return false;
+        Raylib.UnloadShader(Shader);
+        Shader = fresh;
+        Material.Shader = fresh;
+        FrameStamp = -1;
+        Locate(vertexSource + "\n" + fragmentSource);
+        return true;
+    }
+
+    private static bool IsValid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
+
+    private void Locate(string sources)
+    {
+        GpuProgram p = this;
+        Shader shader = Shader;
         p.LightDir = Raylib.GetShaderLocation(shader, "lightDir");
         p.LightColor = Raylib.GetShaderLocation(shader, "lightColor");
         p.Ambient = Raylib.GetShaderLocation(shader, "ambientColor");
@@ -38,7 +65,7 @@ internal sealed partial class GpuProgram
         // Any "uniform float _Name" or "uniform vec4 _Name" is fed from the material property of that name.
         var floats = new List<(string, int)>();
         var colors = new List<(string, int)>();
-        foreach (Match m in MaterialUniform().Matches(vertexSource + "\n" + fragmentSource))
+        foreach (Match m in MaterialUniform().Matches(sources))
         {
             string prop = m.Groups[2].Value;
             if (prop == "_MainTex_ST") continue;
@@ -49,7 +76,6 @@ internal sealed partial class GpuProgram
         }
         p.Floats = [.. floats.Distinct()];
         p.Colors = [.. colors.Distinct()];
-        return p;
     }
 
     [GeneratedRegex(@"uniform\s+(float|vec4)\s+(_\w+)\s*;")]

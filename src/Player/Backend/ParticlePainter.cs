@@ -5,17 +5,22 @@ using Raylib_cs;
 namespace Fizzbottle.Player.Backend;
 
 /// <summary>
-/// Draws the live particles of every particle system as soft round sprites: each projected with the
-/// camera's view-projection matrix, sized by its distance, and drawn far to near over the 3D scene.
+/// Draws the live particles of every particle system as soft round sprites, far to near: either as
+/// camera-facing quads inside the 3D pass (<see cref="DrawBillboards"/>, hidden behind what stands in
+/// front of them), or as circles projected over the finished 3D scene (<see cref="Draw"/>).
 /// </summary>
-public sealed class ParticlePainter
+public sealed class ParticlePainter : IDisposable
 {
+    private const int QuadsPerBatch = 1000;
+
+    private Texture2D softDot;
+    private bool hasSoftDot;
     private float[] depths = new float[256];
     private Sprite[] sprites = new Sprite[256];
 
     private struct Sprite
     {
-        public Vector2 Center;
+        public Vector3 Center;
         public float Radius;
         public Raylib_cs.Color Color;
     }
@@ -59,7 +64,7 @@ public sealed class ParticlePainter
                 }
                 // Far ones first: sort on the negated depth.
                 depths[n] = -depth;
-                sprites[n++] = new Sprite { Center = center, Radius = radius, Color = p.Color.ToRaylib() };
+                sprites[n++] = new Sprite { Center = new Vector3(center, 0f), Radius = radius, Color = p.Color.ToRaylib() };
             }
         }
         Array.Sort(depths, sprites, 0, n);
@@ -71,6 +76,99 @@ public sealed class ParticlePainter
             Raylib.DrawCircleGradient((int)sprite.Center.X, (int)sprite.Center.Y, sprite.Radius, sprite.Color, outer);
         }
         DrawnLastFrame = n;
+    }
+
+    /// <summary>
+    /// Draws the particles of <paramref name="world"/> as soft camera-facing quads with rlgl's current
+    /// camera: call inside the 3D pass (after BeginMode3D), after the opaque meshes. They are tested
+    /// against the depth buffer but do not write it.
+    /// </summary>
+    public void DrawBillboards(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        DrawnLastFrame = 0;
+        if (world.FindSystem<ParticleSimulation>() is not ParticleSimulation simulation) return;
+        // rlgl's model-view rows are the camera's right, up and backward axes in world space.
+        Matrix4x4 view = Rlgl.GetMatrixModelview();
+        var right = new Vector3(view.M11, view.M12, view.M13);
+        var up = new Vector3(view.M21, view.M22, view.M23);
+        var back = new Vector3(view.M31, view.M32, view.M33);
+        int n = 0;
+        IReadOnlyList<ParticleSystem> systems = simulation.Systems;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            ParticleSystem ps = systems[s];
+            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            bool local = ps.main.simulationSpace == SimulationSpace.Local;
+            Matrix4x4 toWorld = ps.ParticleToWorld;
+            float sizeScale = local ? MathF.Abs(ps.Transform.LossyScale.X) : 1f;
+            ReadOnlySpan<Particle> particles = ps.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly Particle p = ref particles[i];
+                if (p.Color.A <= 0f || p.Size <= 0f) continue;
+                Vector3 position = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+                if (n == sprites.Length)
+                {
+                    Array.Resize(ref sprites, n * 2);
+                    Array.Resize(ref depths, n * 2);
+                }
+                // The camera looks down its own -z: the most negative first is the farthest first.
+                depths[n] = Vector3.Dot(back, position) + view.M34;
+                sprites[n++] = new Sprite { Center = position, Radius = p.Size * sizeScale * 0.5f, Color = p.Color.ToRaylib() };
+            }
+        }
+        if (n == 0) return;
+        Array.Sort(depths, sprites, 0, n);
+        EnsureSoftDot();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(softDot.Id);
+        for (int start = 0; start < n; start += QuadsPerBatch)
+        {
+            Rlgl.Begin((int)DrawMode.Quads);
+            int end = Math.Min(n, start + QuadsPerBatch);
+            for (int i = start; i < end; i++)
+            {
+                Sprite sprite = sprites[i];
+                Vector3 r = right * sprite.Radius, u = up * sprite.Radius;
+                Rlgl.Color4ub(sprite.Color.R, sprite.Color.G, sprite.Color.B, sprite.Color.A);
+                Vertex(sprite.Center - r + u, 0f, 0f);
+                Vertex(sprite.Center - r - u, 0f, 1f);
+                Vertex(sprite.Center + r - u, 1f, 1f);
+                Vertex(sprite.Center + r + u, 1f, 0f);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawnLastFrame = n;
+    }
+
+    private static void Vertex(Vector3 v, float u, float t)
+    {
+        Rlgl.TexCoord2f(u, t);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private void EnsureSoftDot()
+    {
+        if (hasSoftDot) return;
+        Raylib_cs.Image image = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        softDot = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        hasSoftDot = true;
+    }
+
+    /// <summary>Unloads the sprite texture (needs the window still open).</summary>
+    public void Dispose()
+    {
+        if (!hasSoftDot) return;
+        Raylib.UnloadTexture(softDot);
+        hasSoftDot = false;
     }
 
     private static bool Project(Vector3 world, in Matrix4x4 viewProjection, Vector2 screen, out Vector2 pixel, out float depth)

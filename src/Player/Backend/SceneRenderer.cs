@@ -22,7 +22,8 @@ internal sealed class SceneRenderer
     private readonly ShaderLibrary shaders;
     private readonly GpuMeshCache meshes;
     private readonly TextureCache textures;
-    private readonly DrawOrder order = new();
+    // A cached delegate: sorting through an IComparer makes a new delegate every call.
+    private static readonly Comparison<DrawItem> Order = CompareDrawItems;
     private DrawItem[] opaque = new DrawItem[64];
     private DrawItem[] transparent = new DrawItem[32];
     private int opaqueCount, transparentCount;
@@ -38,10 +39,14 @@ internal sealed class SceneRenderer
 
     public GpuMeshCache Meshes => meshes;
 
+    public ShaderLibrary Shaders => shaders;
+
     /// <summary>Draws one frame of <paramref name="world"/> into the current render target.</summary>
     public void Draw(World world, bool debugShapes)
     {
         frame++;
+        meshes.Sweep(frame);
+        textures.Sweep(frame);
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         RenderRegistry? registry = world.FindSystem<RenderRegistry>();
         Engine.Camera? camera = registry?.MainCamera;
@@ -71,10 +76,10 @@ internal sealed class SceneRenderer
         Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(projection));
         Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(RaylibConvert.ViewToGl(viewLh)));
         Rlgl.DisableBackfaceCulling();
-        Array.Sort(opaque, 0, opaqueCount, order);
+        opaque.AsSpan(0, opaqueCount).Sort(Order);
         for (int i = 0; i < opaqueCount; i++) DrawOne(in opaque[i]);
 
-        Array.Sort(transparent, 0, transparentCount, order);
+        transparent.AsSpan(0, transparentCount).Sort(Order);
         Rlgl.DisableDepthMask();
         Rlgl.EnableBackfaceCulling();
         for (int i = 0; i < transparentCount; i++)
@@ -92,7 +97,6 @@ internal sealed class SceneRenderer
         Raylib.EndMode3D();
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
-        meshes.Sweep(frame);
     }
 
     private void Collect(RenderRegistry registry, Matrix4x4 viewLh)
@@ -153,7 +157,7 @@ internal sealed class SceneRenderer
             Bounds b = item.Mesh.Bounds;
             Raylib.SetShaderValue(shader, program.BoundsY, new Vector2(b.Min.Y, b.Max.Y), ShaderUniformDataType.Vec2);
         }
-        Raylib.SetMaterialTexture(ref program.Material, MaterialMapIndex.Albedo, textures.Get(r.GetDrawnTexture(m, "_MainTex")));
+        Raylib.SetMaterialTexture(ref program.Material, MaterialMapIndex.Albedo, textures.Get(r.GetDrawnTexture(m, "_MainTex"), frame));
         ReadOnlySpan<Raylib_cs.Mesh> parts = meshes.Get(r, item.Mesh, frame);
         Raylib.DrawMesh(parts[item.Part], program.Material, RaylibConvert.ToRaylib(RaylibConvert.ModelToGl(item.LocalToWorld)));
     }
@@ -178,13 +182,10 @@ internal sealed class SceneRenderer
     private readonly record struct DrawItem(Renderer Renderer, Engine.Mesh Mesh, EngineMaterial Material, GpuProgram Program, int Part, float Depth, Matrix4x4 LocalToWorld);
 
     /// <summary>By render queue; opaque near to far (less overdraw), transparent far to near.</summary>
-    private sealed class DrawOrder : IComparer<DrawItem>
+    private static int CompareDrawItems(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int q = a.Material.renderQueue.CompareTo(b.Material.renderQueue);
-            if (q != 0) return q;
-            return a.Material.IsTransparent ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
-        }
+        int q = a.Material.renderQueue.CompareTo(b.Material.renderQueue);
+        if (q != 0) return q;
+        return a.Material.IsTransparent ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
     }
 }

@@ -1,5 +1,4 @@
 using Fizzbottle.Engine;
-using Raylib_cs;
 
 namespace Fizzbottle.Player.Backend;
 
@@ -33,7 +32,22 @@ internal sealed class ShaderLibrary
         return programs[ShaderNames.Lit];
     }
 
-    private void TryLoad(string name)
+    /// <summary>Reads every shader file again; a shader that no longer compiles keeps its last good program.</summary>
+    public void Reload()
+    {
+        foreach (string name in Known)
+        {
+            if (!programs.TryGetValue(name, out GpuProgram? p) || p.Name != name)
+            {
+                TryLoad(name);
+                continue;
+            }
+            if (ReadSources(name) is not { } src) continue;
+            if (!p.Reload(src.Vertex, src.Fragment)) log.Warning($"Shader \"{name}\" did not compile; keeping the last good one");
+        }
+    }
+
+    private (string Vertex, string Fragment)? ReadSources(string name)
     {
         string fs = Path.Combine(folder, name + ".fs");
         string vs = Path.Combine(folder, name + ".vs");
@@ -41,10 +55,24 @@ internal sealed class ShaderLibrary
         if (!File.Exists(fs) || !File.Exists(vs))
         {
             log.Warning($"Shader \"{name}\" is missing from {folder}");
-            return;
+            return null;
         }
-        GpuProgram p = GpuProgram.Load(name, File.ReadAllText(vs), File.ReadAllText(fs));
-        if (!Raylib.IsShaderValid(p.Shader) || p.Shader.Id == Rlgl.GetShaderIdDefault())
+        try
+        {
+            return (File.ReadAllText(vs), File.ReadAllText(fs));
+        }
+        catch (IOException ex)
+        {
+            log.Warning($"Shader \"{name}\" could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private void TryLoad(string name)
+    {
+        if (ReadSources(name) is not { } src) return;
+        GpuProgram p = GpuProgram.Load(name, src.Vertex, src.Fragment);
+        if (!p.IsCompiled)
         {
             log.Warning($"Shader \"{name}\" did not compile; see the GL log above");
             return;

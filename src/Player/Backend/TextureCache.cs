@@ -6,7 +6,10 @@ namespace Fizzbottle.Player.Backend;
 /// <summary>GPU copies of the game's textures, uploaded once (again only when their pixels change); a missing file draws white with one warning.</summary>
 internal sealed class TextureCache
 {
-    private readonly Dictionary<EngineTexture, (Texture2D Gpu, int Version)> textures = [];
+    private const long UnusedFramesBeforeFree = 300;
+
+    private readonly Dictionary<EngineTexture, (Texture2D Gpu, int Version, long LastUsed)> textures = [];
+    private readonly List<EngineTexture> sweep = [];
     private readonly string contentRoot;
     private readonly Engine.Log log;
 
@@ -22,10 +25,14 @@ internal sealed class TextureCache
     /// <summary>Plain white, for materials without a texture.</summary>
     public Texture2D White { get; }
 
-    public Texture2D Get(EngineTexture? texture)
+    public Texture2D Get(EngineTexture? texture, long frame)
     {
         if (texture is null) return White;
-        if (textures.TryGetValue(texture, out (Texture2D Gpu, int Version) found) && found.Version == texture.Version) return found.Gpu;
+        if (textures.TryGetValue(texture, out (Texture2D Gpu, int Version, long LastUsed) found) && found.Version == texture.Version)
+        {
+            if (found.LastUsed != frame) textures[texture] = found with { LastUsed = frame };
+            return found.Gpu;
+        }
         Texture2D gpu = found.Gpu;
         if (texture.ContentPath is { } rel)
         {
@@ -60,7 +67,22 @@ internal sealed class TextureCache
             Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             Raylib.SetTextureFilter(gpu, texture.Smooth ? gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear : TextureFilter.Point);
         }
-        textures[texture] = (gpu, texture.Version);
+        textures[texture] = (gpu, texture.Version, frame);
         return gpu;
+    }
+
+    /// <summary>Frees textures nobody drew for a while (a reloaded scene makes new ones); call once a frame.</summary>
+    public void Sweep(long frame)
+    {
+        if (frame % 60 != 0) return;
+        sweep.Clear();
+        foreach (KeyValuePair<EngineTexture, (Texture2D Gpu, int Version, long LastUsed)> p in textures)
+        {
+            if (frame - p.Value.LastUsed > UnusedFramesBeforeFree) sweep.Add(p.Key);
+        }
+        foreach (EngineTexture t in sweep)
+        {
+            if (textures.Remove(t, out var e) && e.Gpu.Id != White.Id) Raylib.UnloadTexture(e.Gpu);
+        }
     }
 }

@@ -108,11 +108,13 @@ public sealed class AnimatorTests
         rig.Animator.Play("Clip");
         rig.World.Step(0.1f);
         Assert.Equal(0f, rig.Animator.GetCurrentStateInfo().NormalizedTime);
+        rig.Flap.Transform.LocalPosition = rig.Flap.Transform.LocalPosition with { Y = 3f };
 
         rig.World.Run(framesAfterPlay, 0.1f);
 
         Assert.Equal(expectedNormalized, rig.Animator.GetCurrentStateInfo().NormalizedTime, 4);
         Assert.Equal(expectedX, rig.FlapX, 3);
+        Assert.Equal(3f, rig.Flap.Transform.LocalPosition.Y);
     }
 
     [Fact]
@@ -160,5 +162,28 @@ public sealed class AnimatorTests
         Assert.Single(rig.Log.Warnings, w => w.Contains("\"_NotAShape\""));
         Assert.Single(rig.Log.Warnings, w => w.Contains("no state \"Missing\""));
         Assert.Equal("Clip", rig.Animator.GetCurrentStateInfo().Name);
+    }
+
+    [Fact]
+    public void A_higher_layer_wins_and_the_default_state_plays_when_enabled()
+    {
+        var world = new World();
+        SceneObject root = world.CreateObject("Bottle");
+        root.SetActive(false);
+        var animator = root.AddComponent<Animator>();
+        AnimationClip Move(float x) => new AnimationClip { length = 1f }.Add(new AnimationTrack { target = TrackTarget.LocalPosition, x = Curve.Constant(x) });
+        animator.states.Add(new AnimatorState { name = "Idle", clip = Move(1f) });
+        animator.states.Add(new AnimatorState { name = "Crumple", clip = Move(5f), speed = 0f });
+        animator.defaultState = "Idle";
+
+        root.SetActive(true);
+        Assert.Equal("Idle", animator.GetCurrentStateInfo(0).Name);
+        Assert.Equal(1f, root.Transform.LocalPosition.X);
+
+        animator.Play("Crumple", 1, 0.3f);
+        world.Run(3, 0.1f);
+        Assert.Equal(5f, root.Transform.LocalPosition.X);
+        Assert.Equal(0.3f, animator.GetCurrentStateInfo(1).NormalizedTime);
+        Assert.Throws<ArgumentOutOfRangeException>(() => animator.Play("Idle", Animator.MaxLayers));
     }
 }

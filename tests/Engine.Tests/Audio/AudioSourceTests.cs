@@ -76,6 +76,24 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void A_switched_off_source_refuses_to_play_so_it_never_sounds_forever()
+    {
+        (World world, AudioSource source) = Source(1f, loop: false);
+        var log = new LogRecorder();
+        world.Log.AddSink(log);
+        source.Enabled = false;
+        source.Play();
+        source.Play();
+        world.Run(20, Frame);
+
+        Assert.False(source.IsPlaying);
+        Assert.Single(log.Warnings, w => w.Contains("switched off"));
+        source.Enabled = true;
+        source.Play();
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
     public void Play_on_awake_starts_on_enable_and_a_missing_clip_warns_once()
     {
         var world = new World();

@@ -186,4 +186,32 @@ public sealed class ParticleSystemTests
         world.Step(Frame);
         Assert.Equal(12, ps.ParticleCount);
     }
+
+    [Theory]
+    [InlineData(false, 0f, 0.25f, 3, 0.1f, 0f, 1.0f, 15)]
+    [InlineData(true, 0f, 0.25f, 1, 0f, 0f, 1.2f, 10)]
+    [InlineData(true, 0f, 0.25f, 2, 0.1f, 0f, 1.2f, 20)]
+    [InlineData(false, 0.5f, 0f, 1, 0f, 0f, 0.4f, 0)]
+    [InlineData(false, 0.5f, 0f, 1, 0f, 0f, 0.6f, 5)]
+    [InlineData(true, 0f, 0f, 0, 0f, 10f, 0.95f, 19)]
+    [InlineData(true, 0f, 0f, 0, 0f, 30f, 0.95f, 38)]
+    public void Bursts_rates_and_delays_emit_on_the_cycle_s_timeline(bool looping, float startDelay, float burstTime, int cycles, float interval, float rate, float seconds, int expected)
+    {
+        var world = new World();
+        var ps = world.CreateObject("Fx").AddComponent<ParticleSystem>();
+        ps.main.looping = looping;
+        ps.main.duration = 0.5f;
+        ps.main.startDelay = startDelay;
+        ps.main.startLifetime = 100f;
+        ps.emission.rateOverTime = rate;
+        ps.emission.bursts.Add(new ParticleBurst { time = burstTime, count = 5, cycles = Math.Max(1, cycles), interval = interval });
+        if (cycles == 0) ps.emission.bursts.Clear();
+        if (rate > 0f) ps.emission.bursts.Add(new ParticleBurst { time = 0f, count = 5 });
+        ps.Stop(clear: true);
+        ps.Play();
+
+        world.Run((int)MathF.Round(seconds * 60f), 1f / 60f);
+
+        Assert.Equal(expected, ps.ParticleCount);
+    }
 }

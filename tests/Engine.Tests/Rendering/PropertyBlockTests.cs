@@ -110,6 +110,25 @@ public class PropertyBlockTests
     }
 
     [Fact]
+    public void A_copied_renderer_and_filter_get_their_own_copies_on_first_access()
+    {
+        SceneObject copy = world.Instantiate(first.SceneObject);
+        MeshRenderer copied = copy.GetComponent<MeshRenderer>()!;
+        Assert.Same(shared, copied.sharedMaterial);
+        copied.material!.SetFloat("_LiquidLevel", 0.1f);
+        Assert.Same(shared, first.sharedMaterial);
+        Assert.Equal(0.5f, shared.GetFloat("_LiquidLevel"));
+
+        MeshFilter original = first.GetComponent<MeshFilter>()!, copiedFilter = copy.GetComponent<MeshFilter>()!;
+        Assert.Same(original.sharedMesh, copiedFilter.sharedMesh);
+        Mesh own = copiedFilter.mesh;
+        Assert.NotSame(original.sharedMesh, own);
+        own.Clear();
+        Assert.True(original.sharedMesh!.VertexCount > 0, "clearing the copy's own mesh emptied the shared one");
+        Assert.Same(own, copied.DrawnMesh);
+    }
+
+    [Fact]
     public void Animated_material_properties_go_through_the_block()
     {
         Assert.True(first.TrySetAnimatedFloat("_LiquidLevel", 0.8f));

@@ -42,6 +42,10 @@ public class WindowScreenshotTests
             world.LoadScene(0);
             Camera cam = world.GetSystem<RenderRegistry>().MainCamera!;
 
+            // Each mesh went to the GPU once, not once a frame.
+            int meshes = world.GetSystem<RenderRegistry>().Renderers.Select(r => r.DrawnMesh).Distinct().Count();
+            Assert.Contains($"; {meshes} mesh uploads", output);
+
             var sky = png.Average(png.Width / 2, 6, 4);
             Assert.True(Distance(sky, C(cam.backgroundTop)) < 0.06f, $"top of the backdrop is {sky}, expected {cam.backgroundTop}");
 

@@ -24,6 +24,24 @@ public static class PlayerProcess
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 
+    /// <summary>The command that starts the built player (for shell scripts).</summary>
+    public static string PlayerCommand => $"dotnet '{Path.Combine(AppContext.BaseDirectory, "Fizzbottle.Player.dll")}'";
+
+    /// <summary>Runs a bash script under a virtual display; returns its exit code and output.</summary>
+    public static (int ExitCode, string Output, string Errors) RunScriptUnderXvfb(string script, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo
+        {
+            FileName = "xvfb-run",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script }) psi.ArgumentList.Add(a);
+        return Wait(psi, timeoutSeconds);
+    }
+
     /// <summary>Starts the player, optionally under a virtual display; returns its exit code and output.</summary>
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool underXvfb, Action<ProcessStartInfo>? adjust = null, int timeoutSeconds = 120)
     {
@@ -43,6 +61,11 @@ public static class PlayerProcess
         psi.ArgumentList.Add(player);
         foreach (string a in args) psi.ArgumentList.Add(a);
         adjust?.Invoke(psi);
+        return Wait(psi, timeoutSeconds);
+    }
+
+    private static (int ExitCode, string Output, string Errors) Wait(ProcessStartInfo psi, int timeoutSeconds)
+    {
         using Process p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the player");
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> errors = p.StandardError.ReadToEndAsync();

@@ -1,11 +1,22 @@
 namespace Fizzbottle.Player.Tests.Support;
 
-/// <summary>A test that needs a virtual display: skipped (not passed) when xvfb-run is not installed.</summary>
+/// <summary>A test that needs a virtual display: skipped (not passed) when xvfb-run (or xdotool, if asked for) is not installed.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    private readonly string? missing;
+
     public WindowFactAttribute()
     {
-        if (!OperatingSystem.IsLinux()) Skip = "window tests run under Xvfb on Linux";
-        else if (!PlayerProcess.IsOnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth)";
+        if (!OperatingSystem.IsLinux()) missing = "window tests run under Xvfb on Linux";
+        else if (!PlayerProcess.IsOnPath("xvfb-run")) missing = "xvfb-run is not installed (apt-get install xvfb xauth)";
+    }
+
+    /// <summary>The test sends real pointer events with xdotool.</summary>
+    public bool NeedsXdotool { get; set; }
+
+    public override string Skip
+    {
+        get => base.Skip ?? missing ?? (NeedsXdotool && !PlayerProcess.IsOnPath("xdotool") ? "xdotool is not installed" : null)!;
+        set => base.Skip = value;
     }
 }
