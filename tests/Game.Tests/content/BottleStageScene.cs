@@ -81,14 +81,27 @@ public sealed class BottleStageScene : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
-    public void Step(int frames = 1) => T.Step(frames);
+    /// <summary>The objects whose sound was heard on some frame so far.</summary>
+    public HashSet<string> Heard { get; } = [];
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            T.Step();
+            foreach (AudioSource a in T.World.Find("BottleStage")!.GetComponentsInChildren<AudioSource>())
+            {
+                if (a.IsPlaying) Heard.Add(a.SceneObject.Name);
+            }
+        }
+    }
 
     public void StepUntil(Func<bool> done, string what, int maxFrames = 1200)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return;
-            T.Step();
+            Step();
         }
         Assert.Fail($"Not reached within {maxFrames} frames: {what}. State {Bottle.CurrentState}, events [{string.Join(", ", events)}]");
     }
@@ -114,6 +127,33 @@ public sealed class BottleStageScene : IDisposable
         Input.Release();
         Step();
         return held;
+    }
+
+    public Vector3 JarAt(int index) => T.World.Find("BottleStage/Stage/Jars/Jar" + index)!.Transform.Position + new Vector3(0f, 0.2f, 0f);
+
+    /// <summary>
+    /// Starts the stage, picks the first jar, drags over the bottle at <paramref name="height"/> above
+    /// its base swaying by <paramref name="sway"/>, picks the second jar after a second and a half and
+    /// drags on until pouring extras ends (or 20 seconds pass). Returns the seconds of dragging.
+    /// </summary>
+    public float FillWithExtras(float sway, float height)
+    {
+        Bottle.StopWaiting();
+        Step(2);
+        Vector3 over = BottleBase + new Vector3(0f, height, 0f);
+        Tap(JarAt(0));
+        Assert.Equal(0, Dispenser.SelectedIndex);
+        float started = Seconds;
+        bool ended() => events.Contains("stopPouringExtraEvent");
+        HoldSwaying(over, sway, 90, ended);
+        if (!ended())
+        {
+            Tap(JarAt(1));
+            Assert.Equal(1, Dispenser.SelectedIndex);
+        }
+        while (!ended() && Seconds - started < 20f) HoldSwaying(over, sway, 60, ended);
+        Assert.True(ended(), $"pouring extras has not ended after {Seconds - started:0.0} s with {Dispenser.DispenseExtras.Count} extras dropped");
+        return Seconds - started;
     }
 
     public void Dispose() => T.Dispose();

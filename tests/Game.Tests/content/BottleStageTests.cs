@@ -12,6 +12,27 @@ public class BottleStageTests
         "stop freezing", "start squishing", "Squish", "stop squishing", "finished bottle pouring",
     ];
 
+    [Theory]
+    [InlineData(0f, 2.3f)]
+    [InlineData(0.25f, 2.3f)]
+    [InlineData(0.1f, 3.2f)]
+    [InlineData(0.1f, 1.9f)]
+    public void Dragging_the_dispenser_over_the_bottle_fills_it_to_the_line_in_a_few_seconds(float sway, float height)
+    {
+        using var s = new BottleStageScene();
+        Assert.False(s.T.World.Find("BottleStage/Stage")!.ActiveSelf);
+
+        float seconds = s.FillWithExtras(sway, height);
+        s.Step(120);
+
+        Assert.True(s.T.World.Find("BottleStage/Stage")!.ActiveInHierarchy);
+        List<Extras> inside = s.LiveExtras.Where(s.InsideBottle).ToList();
+        float top = inside.Max(e => e.Transform.Position.Y - s.BottleBase.Y);
+        Assert.True(seconds is >= 2f and <= 8f && inside.Count >= 40 && top is > 0.4f and < 0.9f,
+            $"{inside.Count} extras inside, up to {top:0.00} m, of {s.LiveExtras.Count} dropped in {seconds:0.0} s");
+        Assert.Equal(2, inside.Select(e => e.id).Distinct().Count());
+    }
+
     [Fact]
     public void A_player_fills_the_bottle_pours_shakes_freezes_and_squeezes_it()
     {
@@ -19,27 +40,15 @@ public class BottleStageTests
         Assert.False(s.T.World.Find("BottleStage/Stage")!.ActiveSelf);
         Assert.Empty(s.Complaints);
 
-        s.Bottle.StopWaiting();
-        s.Step(2);
-        Assert.True(s.T.World.Find("BottleStage/Stage")!.ActiveInHierarchy);
-
         // Choose the pearls, drop some, then the jelly and fill up.
-        Vector3 jars = s.T.World.Find("BottleStage/Stage/Jars")!.Transform.Position;
+        float fillSeconds = s.FillWithExtras(sway: 0.1f, height: 2.3f);
         Vector3 overMouth = s.BottleBase + new Vector3(0f, 2.3f, 0f);
-        s.Tap(s.T.World.Find("BottleStage/Stage/Jars/Jar0")!.Transform.Position + new Vector3(0f, 0.2f, 0f));
-        Assert.Equal(0, s.Dispenser.SelectedIndex);
-        float started = s.Seconds;
-        s.HoldSwaying(overMouth, 0.1f, 90, () => s.Dispenser.OnHoneyMode);
-        s.Tap(s.T.World.Find("BottleStage/Stage/Jars/Jar1")!.Transform.Position + new Vector3(0f, 0.2f, 0f));
-        Assert.Equal(1, s.Dispenser.SelectedIndex);
-        bool ended() => s.Events.Contains("stopPouringExtraEvent");
-        while (!ended() && s.Seconds - started < 15f) s.HoldSwaying(overMouth, 0.1f, 60, ended);
-        Assert.True(ended(), $"pouring extras has not ended after {s.Seconds - started:0.0} s with {s.Dispenser.DispenseExtras.Count} extras dropped");
-        float fillSeconds = s.Seconds - started;
-        Assert.InRange(fillSeconds, 2f, 10f);
 
         // Liquid: hold anywhere off the bottle until it is full, with the stream running.
+        Assert.False(s.T.World.Find("BottleStage/Stage/Bottle/FillLine")!.ActiveSelf);
         s.StepUntil(() => s.Dispenser.OnHoneyMode, "honey mode");
+        Assert.False(s.T.World.Find("BottleStage/Stage/Jars")!.ActiveSelf);
+        Assert.True(s.T.World.Find("BottleStage/Stage/Dispenser/Honey")!.ActiveSelf);
         ParticleSystem stream = s.T.Get<ParticleSystem>("BottleStage/Stage/Dispenser/Honey/Stream");
         MeshRenderer liquid = s.T.Get<MeshRenderer>("BottleStage/Stage/Bottle/Liquid");
         int streaming = 0;
@@ -51,6 +60,7 @@ public class BottleStageTests
         Assert.True(streaming > 60, $"the stream showed on {streaming} frames");
         Assert.True(liquid.GetDrawnFloat(liquid.sharedMaterial, Liquid.LiquidLevelProperty) >= 1f);
         s.StepUntil(() => s.Bottle.CurrentState == BottlePouring.State.Shake, "the shake");
+        Assert.False(s.T.World.Find("BottleStage/Stage/Dispenser")!.ActiveSelf);
 
         // Meanwhile the extras have come to rest inside the bottle, both kinds of them, filled to about the line.
         List<Extras> inside = s.LiveExtras.Where(s.InsideBottle).ToList();
@@ -80,6 +90,7 @@ public class BottleStageTests
         });
         Assert.InRange(halfway, 0.45f, 0.6f);
         Assert.Equal(1f, glass.GetDrawnFloat(glass.sharedMaterial, BottleFrost.FreezeAmountProperty));
+        Assert.True(s.T.Get<ParticleSystem>("BottleStage/Stage/Effects/Frost").ParticleCount > 0, "frost sparkles");
 
         // A touch squeezes it: the squash plays on the bottle's scale and it springs back.
         s.StepUntil(() => s.Bottle.CurrentState == BottlePouring.State.Squish, "the squish");
@@ -93,6 +104,7 @@ public class BottleStageTests
         }, "the end of the stage");
         Assert.True(lowest < 0.9f, $"the bottle squashed to {lowest}");
         Assert.Equal(1f, bottle.LocalScale.Y, 3);
+        Assert.True(s.T.Get<ParticleSystem>("BottleStage/Stage/Effects/Confetti").ParticleCount > 0, "confetti");
 
         string[] lines = s.T.Log.Entries.Select(e => e.Message).ToArray();
         int at = 0;
@@ -103,6 +115,8 @@ public class BottleStageTests
             at = found;
         }
         Assert.All(s.LiveExtras, e => Assert.True(s.InsideBottle(e), $"{e.Name} at {e.Transform.Position}"));
+        // Every step sounds: the picks, the drops, the settling, the pour, the shake, the chill, the chime, the squeeze and the finish.
+        Assert.Equal(["Chill", "Chime", "Done", "Pick", "Plink", "Settle", "Squish", "Stream", "Whoosh"], s.Heard.Order());
         Assert.Empty(s.Complaints);
     }
 }
