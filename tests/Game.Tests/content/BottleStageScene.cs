@@ -16,7 +16,7 @@ public sealed class BottleStageScene : IDisposable
           "objects": [
             { "name": "Level", "components": [
               { "type": "LevelManager", "mainCamera": "Main Camera", "clickableLayer": ["Clickable"], "bottlePouring": "BottleStage" } ] },
-            { "name": "Main Camera", "position": [0, 1.6, -6], "rotation": [6, 0, 0],
+            { "name": "Main Camera", "position": [0, 1.6, -6], "rotation": [8, 0, 0],
               "components": [ { "type": "Camera", "fieldOfView": 50 } ] },
             { "template": "BottleStage", "name": "BottleStage" }
           ]

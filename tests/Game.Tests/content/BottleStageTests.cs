@@ -14,9 +14,9 @@ public class BottleStageTests
 
     [Theory]
     [InlineData(0f, 2.3f)]
-    [InlineData(0.25f, 2.3f)]
+    [InlineData(0.3f, 2.8f)]
     [InlineData(0.1f, 3.2f)]
-    [InlineData(0.1f, 1.9f)]
+    [InlineData(0.2f, 1.9f)]
     public void Dragging_the_dispenser_over_the_bottle_fills_it_to_the_line_in_a_few_seconds(float sway, float height)
     {
         using var s = new BottleStageScene();
@@ -28,7 +28,7 @@ public class BottleStageTests
         Assert.True(s.T.World.Find("BottleStage/Stage")!.ActiveInHierarchy);
         List<Extras> inside = s.LiveExtras.Where(s.InsideBottle).ToList();
         float top = inside.Max(e => e.Transform.Position.Y - s.BottleBase.Y);
-        Assert.True(seconds is >= 2f and <= 8f && inside.Count >= 40 && top is > 0.4f and < 0.9f,
+        Assert.True(seconds is >= 2f and <= 6f && inside.Count >= 50 && top is > 0.4f and < 0.8f,
             $"{inside.Count} extras inside, up to {top:0.00} m, of {s.LiveExtras.Count} dropped in {seconds:0.0} s");
         Assert.Equal(2, inside.Select(e => e.id).Distinct().Count());
     }
