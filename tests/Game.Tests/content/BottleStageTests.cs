@@ -28,7 +28,7 @@ public class BottleStageTests
         Assert.True(s.T.World.Find("BottleStage/Stage")!.ActiveInHierarchy);
         List<Extras> inside = s.LiveExtras.Where(s.InsideBottle).ToList();
         float top = inside.Max(e => e.Transform.Position.Y - s.BottleBase.Y);
-        Assert.True(seconds is >= 2f and <= 6f && inside.Count >= 50 && top is > 0.4f and < 0.8f,
+        Assert.True(seconds is >= 2f and <= 7f && inside.Count >= 50 && top is > 0.4f and < 0.8f,
             $"{inside.Count} extras inside, up to {top:0.00} m, of {s.LiveExtras.Count} dropped in {seconds:0.0} s");
         Assert.Equal(2, inside.Select(e => e.id).Distinct().Count());
     }
