@@ -97,9 +97,16 @@ public sealed partial class BottlePouring
     {
         Camera? camera = LevelManager.Instance.mainCamera;
         if (!camera.Exists() || !extrasDispenser.Exists()) return;
-        float depth = extrasDispenser.MyTransform.Position.Z - camera.Transform.Position.Z;
-        Vector2 pointer = Input.PointerPosition;
-        extrasDispenser.ChangePosition(camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth)));
+        // Where the finger's ray meets the dispenser's own depth plane. A fixed screen depth would do
+        // for a camera looking straight along z, but under a tilted one it drifts a little further
+        // off the plane every frame.
+        float planeZ = extrasDispenser.MyTransform.Position.Z;
+        Ray ray = camera.ScreenPointToRay(Input.PointerPosition);
+        if (MathF.Abs(ray.Direction.Z) < 1e-5f) return;
+        float distance = (planeZ - ray.Origin.Z) / ray.Direction.Z;
+        if (!(distance > 0f)) return;
+        Vector3 point = ray.GetPoint(distance);
+        extrasDispenser.ChangePosition(new Vector3(point.X, point.Y, planeZ));
     }
 
     private void PourLiquid()

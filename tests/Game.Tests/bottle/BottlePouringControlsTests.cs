@@ -34,6 +34,22 @@ public class BottlePouringControlsTests
     }
 
     [Fact]
+    public void Under_a_tilted_camera_the_dragged_dispenser_stays_in_its_depth_plane_under_the_finger()
+    {
+        using BottleRig rig = Pouring();
+        rig.Camera.Transform.LocalEulerAngles = new Vector3(8f, 0f, 0f);
+        rig.TapJar();
+        Vector3 target = new(0.8f, 2.5f, BottleRig.DispenserAt.Z);
+        Vector2 finger = rig.At(target);
+
+        rig.Input.Press(finger).Hold(120).Release();
+        rig.Step(122);
+
+        Vector3 p = rig.Dispenser.Transform.Position;
+        Assert.True(Vector3.Distance(target, p) < 1e-4f, $"the dispenser is at {p}, the finger over {target}");
+    }
+
+    [Fact]
     public void A_drag_moves_the_dispenser_from_its_first_frame_and_drops_from_its_second_until_release()
     {
         using BottleRig rig = Pouring();
