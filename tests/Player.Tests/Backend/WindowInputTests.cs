@@ -42,7 +42,7 @@ public class WindowInputTests
             string record = Path.Combine(dir, "play.json");
             // A press, a drag and a release, each step held for several frames (a plain click fits in one poll and is lost).
             string script = string.Create(CultureInfo.InvariantCulture, $"""
-                {PlayerProcess.PlayerCommand} --frames 240 --size {Width}x{Height} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
+                {PlayerProcess.PlayerCommand} --scene Showcase --frames 240 --size {Width}x{Height} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
                 P=$!
                 W=$(xdotool search --sync --name '^Fizzbottle$' | head -1)
                 sleep 0.5

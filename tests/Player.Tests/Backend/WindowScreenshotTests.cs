@@ -38,7 +38,7 @@ public class WindowScreenshotTests
         try
         {
             (int code, string output, string errors) = PlayerProcess.Run(
-                ["--screenshot", shot, "--frames", $"{Frames}", "--frame-time", "0.016667", "--mute", "--content", PlayerProcess.ContentFolder], underXvfb: true);
+                ["--scene", "Showcase", "--screenshot", shot, "--frames", $"{Frames}", "--frame-time", "0.016667", "--mute", "--content", PlayerProcess.ContentFolder], underXvfb: true);
             Assert.True(code == 0, $"player exited with {code}\n{output}\n{errors}");
             Assert.Contains("Saved screenshot", output);
             Assert.DoesNotContain("[error]", output);
