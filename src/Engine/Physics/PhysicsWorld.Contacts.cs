@@ -242,6 +242,19 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTrigger(SceneObject obj, Collider other, bool entered)
     {
+        if (entered) Deliver(obj, other, static (c, o) => c.RunTriggerEntered(o), "OnTriggerEntered");
+        else Deliver(obj, other, static (c, o) => c.RunTriggerExited(o), "OnTriggerExited");
+    }
+
+    private void DeliverCollision(SceneObject obj, Collision collision, bool began)
+    {
+        if (began) Deliver(obj, collision, static (c, o) => c.RunCollisionEntered(o), "OnCollisionEntered");
+        else Deliver(obj, collision, static (c, o) => c.RunCollisionExited(o), "OnCollisionExited");
+    }
+
+    /// <summary>Calls a contact hook on every enabled component of <paramref name="obj"/>; one that throws is logged and the rest still hear it.</summary>
+    private void Deliver<T>(SceneObject obj, T argument, Action<Component, T> hook, string hookName)
+    {
         int count = SnapshotHooks(obj);
         for (int i = 0; i < count; i++)
         {
@@ -250,12 +263,11 @@ public sealed partial class PhysicsWorld
             if (!c.HookEnabled || c.IsDestroyed) continue;
             try
             {
-                if (entered) c.RunTriggerEntered(other);
-                else c.RunTriggerExited(other);
+                hook(c, argument);
             }
             catch (Exception ex)
             {
-                World.ReportException(ex, c, entered ? "OnTriggerEntered" : "OnTriggerExited");
+                World.ReportException(ex, c, hookName);
             }
         }
     }
@@ -280,25 +292,5 @@ public sealed partial class PhysicsWorld
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         return type.GetMethod("OnCollisionEntered", flags, [typeof(Collision)])?.DeclaringType != typeof(Component)
             || type.GetMethod("OnCollisionExited", flags, [typeof(Collision)])?.DeclaringType != typeof(Component);
-    }
-
-    private void DeliverCollision(SceneObject obj, Collision collision, bool began)
-    {
-        int count = SnapshotHooks(obj);
-        for (int i = 0; i < count; i++)
-        {
-            Component c = hookBuffer[i];
-            hookBuffer[i] = null!;
-            if (!c.HookEnabled || c.IsDestroyed) continue;
-            try
-            {
-                if (began) c.RunCollisionEntered(collision);
-                else c.RunCollisionExited(collision);
-            }
-            catch (Exception ex)
-            {
-                World.ReportException(ex, c, began ? "OnCollisionEntered" : "OnCollisionExited");
-            }
-        }
     }
 }
