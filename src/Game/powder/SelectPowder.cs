@@ -80,14 +80,25 @@ public sealed class SelectPowder : Component
     private IEnumerator StartWaitEnum()
     {
         preStartEvent.Invoke();
+        return WaitUnpaused(timeToWaitForStart, StartPlaying);
+    }
+
+    private void StartPlaying()
+    {
+        startPlayingEvent.Invoke();
+        isPlayable = true;
+    }
+
+    /// <summary>Waits until <paramref name="seconds"/> of unpaused frame time have passed, then calls <paramref name="then"/>; the first test is at once.</summary>
+    private IEnumerator WaitUnpaused(float seconds, Action then)
+    {
         float elapsed = 0f;
-        while (!(elapsed >= timeToWaitForStart))
+        while (!(elapsed >= seconds))
         {
             if (!LevelManager.Instance.Pause) elapsed += Time.DeltaTime;
             yield return null;
         }
-        startPlayingEvent.Invoke();
-        isPlayable = true;
+        then();
     }
 
     private bool TapOnClickableObject()
@@ -144,16 +155,7 @@ public sealed class SelectPowder : Component
         StartRoutine(WaitAfterTearing());
     }
 
-    private IEnumerator WaitAfterTearing()
-    {
-        float elapsed = 0f;
-        while (!(elapsed >= timeToWaitAfterTearing))
-        {
-            if (!LevelManager.Instance.Pause) elapsed += Time.DeltaTime;
-            yield return null;
-        }
-        PreSelectPowderFinish();
-    }
+    private IEnumerator WaitAfterTearing() => WaitUnpaused(timeToWaitAfterTearing, PreSelectPowderFinish);
 
     private void PreSelectPowderFinish()
     {
@@ -162,16 +164,7 @@ public sealed class SelectPowder : Component
         StartRoutine(WaitForPreFinish());
     }
 
-    private IEnumerator WaitForPreFinish()
-    {
-        float elapsed = 0f;
-        while (!(elapsed >= timeToWaitPreEndSelectPowder))
-        {
-            if (!LevelManager.Instance.Pause) elapsed += Time.DeltaTime;
-            yield return null;
-        }
-        FinishSelectPowder();
-    }
+    private IEnumerator WaitForPreFinish() => WaitUnpaused(timeToWaitPreEndSelectPowder, FinishSelectPowder);
 
     private void FinishSelectPowder()
     {
