@@ -133,13 +133,13 @@ public static class Program
         if (wanted is null) return 0;
         if (int.TryParse(wanted, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
         {
-            if (index < scenes.Count) return index;
-            error = $"scene index {index} is not in the build list (0 to {scenes.Count - 1})";
+            if (index < scenes.TotalCount) return index;
+            error = $"scene index {index} is not in the build list (0 to {scenes.TotalCount - 1})";
             return -1;
         }
         int byName = scenes.IndexOf(wanted);
         if (byName >= 0) return byName;
-        var names = Enumerable.Range(0, scenes.Count).Select(scenes.NameOf);
+        var names = Enumerable.Range(0, scenes.TotalCount).Select(scenes.NameOf);
         error = $"scene {wanted} is not in the build list ({string.Join(", ", names)})";
         return -1;
     }

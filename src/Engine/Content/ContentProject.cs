@@ -55,10 +55,10 @@ public sealed class ContentProject
         }
         if (ReadFile(root, ContentLocator.ProjectFileName, problems) is { } node) settings = ProjectSettings.Read(node, problems);
         ReadAssets(root, settings, assets, problems);
-        foreach (string scene in settings.BuildList)
+        foreach (string scene in settings.BuildList.Concat(settings.ExtraScenes))
         {
-            if (!ContentPaths.TryResolve(root, scene, out string full, out string reason)) problems.Error(ContentLocator.ProjectFileName, $"build list entry {reason}");
-            else if (!File.Exists(full)) problems.Error(ContentLocator.ProjectFileName, $"build list entry \"{scene}\" names no file in content/");
+            if (!ContentPaths.TryResolve(root, scene, out string full, out string reason)) problems.Error(ContentLocator.ProjectFileName, $"scene entry {reason}");
+            else if (!File.Exists(full)) problems.Error(ContentLocator.ProjectFileName, $"scene entry \"{scene}\" names no file in content/");
         }
         return new ContentProject(root, settings, assets, problems, extra);
     }
@@ -128,20 +128,19 @@ public sealed class ContentProject
     }
 
     /// <summary>
-    /// Puts the build list into the world's scene list. Each scene is read from its file when it is
-    /// loaded; its problems go to the world's log.
+    /// Puts the build list, then the extra scenes, into the world's scene list. Each scene is read
+    /// from its file when it is loaded; its problems go to the world's log.
     /// </summary>
     public void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        foreach (string scene in Settings.BuildList)
-        {
-            string path = scene;
-            world.Scenes.Add(Path.GetFileNameWithoutExtension(scene), w =>
-            {
-                SceneLoadResult result = LoadScene(w, path);
-                foreach (ContentProblem p in result.Problems.All) w.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
-            });
-        }
+        foreach (string scene in Settings.BuildList) world.Scenes.Add(Path.GetFileNameWithoutExtension(scene), Builder(scene));
+        foreach (string scene in Settings.ExtraScenes) world.Scenes.AddExtra(Path.GetFileNameWithoutExtension(scene), Builder(scene));
     }
+
+    private Action<World> Builder(string path) => w =>
+    {
+        SceneLoadResult result = LoadScene(w, path);
+        foreach (ContentProblem p in result.Problems.All) w.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
+    };
 }

@@ -17,6 +17,9 @@ public sealed class ProjectSettings
     /// <summary>Scene files in build order, relative to content/.</summary>
     public List<string> BuildList { get; } = [];
 
+    /// <summary>Scene files a player or tool may open by name that are not part of the play order (a showcase, test rooms).</summary>
+    public List<string> ExtraScenes { get; } = [];
+
     /// <summary>Asset files, relative to content/.</summary>
     public List<string> AssetFiles { get; } = [];
 
@@ -55,6 +58,9 @@ public sealed class ProjectSettings
                 case "buildList":
                     ReadStrings(p.Value, settings.BuildList, problems);
                     break;
+                case "extraScenes":
+                    ReadStrings(p.Value, settings.ExtraScenes, problems);
+                    break;
                 case "assets":
                     ReadStrings(p.Value, settings.AssetFiles, problems);
                     break;
@@ -67,7 +73,7 @@ public sealed class ProjectSettings
                     ReadLayers(p.Value, settings, problems);
                     break;
                 default:
-                    problems.Error(p.Value, $"unknown project setting \"{p.Name}\"{Suggest.Hint(p.Name, ["buildList", "layers", "tags", "assets"])}");
+                    problems.Error(p.Value, $"unknown project setting \"{p.Name}\"{Suggest.Hint(p.Name, ["buildList", "extraScenes", "layers", "tags", "assets"])}");
                     break;
             }
         }

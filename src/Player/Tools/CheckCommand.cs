@@ -28,7 +28,7 @@ public static class CheckCommand
         ContentProject project = contentDir is null ? ContentProject.LoadFound() : ContentProject.Load(contentDir);
         var problems = new ProblemList();
         problems.AddRange(project.Problems.All);
-        IEnumerable<string> scenes = files.Count > 0 ? files : project.Settings.BuildList;
+        IEnumerable<string> scenes = files.Count > 0 ? files : project.Settings.BuildList.Concat(project.Settings.ExtraScenes);
         int count = 0;
         foreach (string scene in scenes)
         {

@@ -200,3 +200,27 @@ public class LifecycleTests
         Assert.Equal("Two", Assert.Single(world.Roots).Name);
     }
 }
+
+public class SceneListTests
+{
+    [Fact]
+    public void Extra_scenes_open_by_name_or_index_but_stay_outside_the_build_list()
+    {
+        var world = new World();
+        world.Scenes.Add("L1", w => w.CreateObject("One"));
+        world.Scenes.AddExtra("Showcase", w => w.CreateObject("Show"));
+        world.Scenes.Add("L2", w => w.CreateObject("Two"));
+
+        Assert.Equal(2, world.Scenes.Count);
+        Assert.Equal(3, world.Scenes.TotalCount);
+        Assert.Equal(1, world.Scenes.IndexOf("L2"));
+        Assert.Equal(2, world.Scenes.IndexOf("Showcase"));
+
+        world.LoadScene(world.Scenes.IndexOf("Showcase"));
+        Assert.Equal("Show", Assert.Single(world.Roots).Name);
+        Assert.Equal("Showcase", world.Scenes.ActiveName);
+        world.Scenes.Load(1);
+        world.Step(0.02f);
+        Assert.Equal("Two", Assert.Single(world.Roots).Name);
+    }
+}

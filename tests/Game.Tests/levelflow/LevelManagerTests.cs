@@ -149,6 +149,7 @@ public class LevelManagerTests
     public void Next_scene_with_no_wait_in_the_last_scene_wraps_to_the_first_in_the_same_frame()
     {
         using TestWorld t = Level();
+        t.World.Scenes.AddExtra("Showcase", w => w.CreateObject("NotALevel"));
         t.Load(1);
         LevelManager last = LevelManager.Instance;
 
