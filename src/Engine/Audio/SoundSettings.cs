@@ -26,46 +26,51 @@ public enum Waveform
 /// The parameters of a sound asset: a synthesised tone, noise burst or pop with an attack / decay /
 /// sustain / release envelope, or a WAV file under the content folder.
 /// </summary>
-public sealed class SoundSettings
+public class SoundSettings
 {
-    /// <summary>A WAV file, relative to the content folder; when set, the other values are ignored.</summary>
+    [Tooltip("A WAV file relative to content/; when set, the values below are ignored")]
     public string file = string.Empty;
 
-    public SoundKind kind = SoundKind.Tone;
+    [Tooltip("Tone (a wave, optionally sweeping), Noise (filtered white noise) or Pop (a falling blip)")]
+    public SoundKind synth = SoundKind.Tone;
 
     public Waveform waveform = Waveform.Sine;
 
-    /// <summary>Start frequency in hertz (the noise's low-pass cut-off).</summary>
+    [Tooltip("Start frequency in hertz (the noise's low-pass cut-off)")]
     [ValueRange(1f, 20000f)]
     public float frequency = 440f;
 
-    /// <summary>End frequency of a sweep in hertz; 0 keeps the start frequency (a pop defaults to a quarter of it).</summary>
+    [Tooltip("End frequency of a sweep in hertz; 0 keeps the start frequency (a pop defaults to a quarter of it)")]
+    [ValueRange(0f, 20000f)]
     public float endFrequency;
 
-    /// <summary>Length in seconds, release included.</summary>
+    [Tooltip("Seconds, release included")]
     [ValueRange(0.001f, 30f)]
     public float duration = 0.3f;
 
-    /// <summary>Peak amplitude, 0 … 1.</summary>
+    [Tooltip("Peak amplitude")]
     [ValueRange(0f, 1f)]
     public float volume = 0.8f;
 
-    /// <summary>Seconds to rise from silence to the peak.</summary>
+    [Tooltip("Seconds from silence to the peak")]
+    [ValueRange(0f, 30f)]
     public float attack = 0.01f;
 
-    /// <summary>Seconds to fall from the peak to the sustain level.</summary>
+    [Tooltip("Seconds from the peak down to the sustain level")]
+    [ValueRange(0f, 30f)]
     public float decay = 0.05f;
 
-    /// <summary>Level held between decay and release, 0 … 1 of the peak.</summary>
+    [Tooltip("Level held until the release, as a part of the peak")]
     [ValueRange(0f, 1f)]
     public float sustain = 0.7f;
 
-    /// <summary>Seconds to fade out at the end.</summary>
+    [Tooltip("Seconds of fade at the end")]
+    [ValueRange(0f, 30f)]
     public float release = 0.1f;
 
     [ValueRange(8000f, 96000f)]
     public int sampleRate = 44100;
 
-    /// <summary>Seed of the noise, so a sound is the same on every run.</summary>
+    [Tooltip("Seed of the noise, so the sound is the same on every run")]
     public uint seed = 1;
 }

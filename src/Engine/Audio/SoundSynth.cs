@@ -10,7 +10,7 @@ internal static class SoundSynth
         int n = Math.Max(1, (int)MathF.Round(duration * rate));
         var samples = new float[n];
         float f0 = MathX.Clamp(s.frequency, 1f, 20000f);
-        float f1 = s.endFrequency > 0f ? MathX.Clamp(s.endFrequency, 1f, 20000f) : s.kind == SoundKind.Pop ? f0 * 0.25f : f0;
+        float f1 = s.endFrequency > 0f ? MathX.Clamp(s.endFrequency, 1f, 20000f) : s.synth == SoundKind.Pop ? f0 * 0.25f : f0;
         float volume = MathX.Clamp01(s.volume);
         var random = new RandomSource(s.seed);
         double phase = 0;
@@ -21,7 +21,7 @@ internal static class SoundSynth
             float t = i / (float)rate;
             float u = t / duration;
             float wave;
-            switch (s.kind)
+            switch (s.synth)
             {
                 case SoundKind.Noise:
                     float white = random.Range(-1f, 1f);

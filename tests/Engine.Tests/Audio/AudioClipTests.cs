@@ -38,7 +38,7 @@ public sealed class AudioClipTests
     public void A_sweep_rises_and_a_pop_falls_in_pitch()
     {
         var sweep = AudioClip.Synthesize(new SoundSettings { frequency = 200f, endFrequency = 2000f, duration = 1f, sampleRate = 16000 });
-        var pop = AudioClip.Synthesize(new SoundSettings { kind = SoundKind.Pop, frequency = 1200f, duration = 1f, sampleRate = 16000 });
+        var pop = AudioClip.Synthesize(new SoundSettings { synth = SoundKind.Pop, frequency = 1200f, duration = 1f, sampleRate = 16000 });
         int tenth = 1600;
         Assert.True(ZeroCrossings(sweep.Samples[^tenth..]) > 5 * ZeroCrossings(sweep.Samples[..tenth]));
         Assert.True(ZeroCrossings(pop.Samples[..tenth]) > 2 * ZeroCrossings(pop.Samples[^tenth..]));
@@ -47,9 +47,9 @@ public sealed class AudioClipTests
     [Fact]
     public void Noise_is_the_same_for_the_same_seed()
     {
-        var a = AudioClip.Synthesize(new SoundSettings { kind = SoundKind.Noise, frequency = 3000f, seed = 4 });
-        var b = AudioClip.Synthesize(new SoundSettings { kind = SoundKind.Noise, frequency = 3000f, seed = 4 });
-        var c = AudioClip.Synthesize(new SoundSettings { kind = SoundKind.Noise, frequency = 3000f, seed = 5 });
+        var a = AudioClip.Synthesize(new SoundSettings { synth = SoundKind.Noise, frequency = 3000f, seed = 4 });
+        var b = AudioClip.Synthesize(new SoundSettings { synth = SoundKind.Noise, frequency = 3000f, seed = 4 });
+        var c = AudioClip.Synthesize(new SoundSettings { synth = SoundKind.Noise, frequency = 3000f, seed = 5 });
         Assert.Equal(a.Samples.ToArray(), b.Samples.ToArray());
         Assert.NotEqual(a.Samples.ToArray(), c.Samples.ToArray());
     }

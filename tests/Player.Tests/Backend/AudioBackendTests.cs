@@ -11,7 +11,7 @@ public sealed class AudioBackendTests
         var log = new LogRecorder();
         world.Log.AddSink(log);
         var source = world.CreateObject("Pop").AddComponent<AudioSource>();
-        source.clip = AudioClip.Synthesize(new SoundSettings { kind = SoundKind.Pop, duration = 0.2f });
+        source.clip = AudioClip.Synthesize(new SoundSettings { synth = SoundKind.Pop, duration = 0.2f });
         source.Play();
         return (world, source, log);
     }
