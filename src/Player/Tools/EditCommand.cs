@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text;
-using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
+using System.Text.Json;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 
@@ -50,6 +49,7 @@ public static class EditCommand
 
         string original = File.ReadAllText(full);
         bool template = relative.StartsWith("templates/", StringComparison.Ordinal);
+        if (template && relative.EndsWith(".json", StringComparison.Ordinal) is false) return Fail(output, $"{relative} is not a template file (templates/NAME.json)");
         var world = new World { IsPlaying = false };
         world.Log.AddSink(new ConsoleLogSink(output));
         SceneLoadResult loaded = Load(world, original, template, relative, project.Options, output);
@@ -60,8 +60,8 @@ public static class EditCommand
             if (!TryCall(world, call, output, out string? problem)) return Fail(output, $"{problem} (nothing was changed)");
         }
 
-        string saved = new SceneWriter(project.Settings, project.Assets).Save(world, loaded);
-        if (template) saved = Unwrap(saved);
+        var writer = new SceneWriter(project.Settings, project.Assets);
+        string saved = template ? writer.SaveTemplate(world, loaded, loaded.Roots[0]) : writer.Save(world, loaded);
         saved = KeepHeaderComments(original, CompactJson.Format(saved));
         SceneLoadResult again = Load(new World { IsPlaying = false }, saved, template, relative, project.Options, TextWriter.Null);
         if (!again.Succeeded)
@@ -106,37 +106,16 @@ public static class EditCommand
         return true;
     }
 
+    /// <summary>A scene as it is; a template placed alone, as a level places it, so its paths mean what they mean there.</summary>
     private static SceneLoadResult Load(World world, string text, bool template, string relative, LoadOptions options, TextWriter output)
     {
-        string scene = template ? Wrap(text) : text;
+        string scene = template ? $$"""{"objects": [{"template": {{JsonSerializer.Serialize(TemplateName(relative))}}}]}""" : text;
         SceneLoadResult result = SceneLoader.LoadFromString(world, scene, relative, options);
         foreach (ContentProblem p in result.Problems.All) output.WriteLine(p.ToString());
         return result;
     }
 
-    /// <summary>
-    /// A template file (one object) as a scene of that one root object. Its "$schema" is blanked
-    /// out in place, so problems keep the file's own lines and columns.
-    /// </summary>
-    private static string Wrap(string templateText)
-    {
-        string blanked = Regex.Replace(templateText, "\"\\$schema\"\\s*:\\s*\"[^\"]*\"\\s*,?", m => Regex.Replace(m.Value, "[^\n]", " "));
-        return "{\"objects\": [" + blanked + "\n]}";
-    }
-
-    /// <summary>The one root object of a saved scene, as a template file.</summary>
-    private static string Unwrap(string sceneText)
-    {
-        var scene = (JsonObject)JsonNode.Parse(sceneText)!;
-        var root = (JsonObject)scene["objects"]![0]!;
-        var file = new JsonObject { ["$schema"] = scene["$schema"]?.DeepClone() };
-        foreach ((string key, JsonNode? value) in root.ToArray())
-        {
-            root.Remove(key);
-            file[key] = value;
-        }
-        return file.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
-    }
+    private static string TemplateName(string relative) => relative["templates/".Length..^".json".Length];
 
     /// <summary>The writer knows no comments: the notes at the top of the file (a designer's guide to it) go back in after "$schema".</summary>
     private static string KeepHeaderComments(string original, string saved)
