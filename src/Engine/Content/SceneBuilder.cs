@@ -9,7 +9,7 @@ internal sealed class SceneBuilder
     private static readonly string[] ComponentKeys = ["type", "enabled"];
 
     /// <summary>Most objects one scene file may make, templates included.</summary>
-    public const int MaxObjects = 100_000;
+    public const int MaxObjects = World.MaxSceneObjects;
 
     private readonly World world;
     private readonly LoadOptions options;

@@ -1,10 +1,11 @@
 using System.Collections;
 using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
 
 namespace Fizzbottle.Game;
 
 /// <summary>Frosts the bottle over <see cref="freezeTime"/> seconds by raising "_freezeAmount" in its renderer's property block.</summary>
-public sealed class Freeze : Component
+public sealed class Freeze : Component, ILevelChecked
 {
     public const string FreezeAmountProperty = "_freezeAmount";
 
@@ -39,5 +40,10 @@ public sealed class Freeze : Component
             renderer.SetPropertyBlock(block);
         });
         while (timeline.MoveNext()) yield return timeline.Current;
+    }
+
+    public void CheckLevelData(ICollection<string> warnings)
+    {
+        if (!(freezeTime > 0f)) warnings.Add($"freezeTime is {freezeTime}; it must be above 0, or the effect jumps to its end at once");
     }
 }

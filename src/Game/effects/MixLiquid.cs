@@ -1,5 +1,6 @@
 using System.Collections;
 using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
 
 namespace Fizzbottle.Game;
 
@@ -7,7 +8,7 @@ namespace Fizzbottle.Game;
 /// Dissolves the powder into the liquid: the powder layer drains to 0 while the liquid's two colours
 /// blend from their starting values to the targets over <see cref="mixTime"/> seconds.
 /// </summary>
-public sealed class MixLiquid : Component
+public sealed class MixLiquid : Component, ILevelChecked
 {
     [LevelData]
     [Tooltip("The bottle's liquid whose colours blend")]
@@ -73,5 +74,10 @@ public sealed class MixLiquid : Component
         });
         while (timeline.MoveNext()) yield return timeline.Current;
         Log.Info("mixin complet ;]", SceneObject);
+    }
+
+    public void CheckLevelData(ICollection<string> warnings)
+    {
+        if (!(mixTime > 0f)) warnings.Add($"mixTime is {mixTime}; it must be above 0, or the effect jumps to its end at once");
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
 
 namespace Fizzbottle.Game;
 
@@ -7,7 +8,7 @@ namespace Fizzbottle.Game;
 /// Rocks an object one degree a frame about its own z axis, turning with the sign of a sine whose
 /// rate doubles over the wobble. The space key restarts it.
 /// </summary>
-public sealed class Sinwobble : Component
+public sealed class Sinwobble : Component, ILevelChecked
 {
     public Transform? objectToWobble;
 
@@ -40,5 +41,10 @@ public sealed class Sinwobble : Component
             Log.Info(z > 0f ? "1" : "-1", SceneObject);
             rate = MathX.Lerp(sinAcceleration, 2f * sinAcceleration, f);
         });
+    }
+
+    public void CheckLevelData(ICollection<string> warnings)
+    {
+        if (!(sinTime > 0f)) warnings.Add($"sinTime is {sinTime}; it must be above 0, or the effect jumps to its end at once");
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
 
 namespace Fizzbottle.Game;
 
@@ -7,7 +8,7 @@ namespace Fizzbottle.Game;
 /// The squeeze: scrubs the bottle's "Crumple", the hand's "Crush" and the paste's "Paste_PourOut"
 /// states by the routine's own clock over <see cref="crushtime"/> seconds.
 /// </summary>
-public sealed class SquishAnim : Component
+public sealed class SquishAnim : Component, ILevelChecked
 {
     public const string CrumpleState = "Crumple";
     public const string CrushState = "Crush";
@@ -35,4 +36,9 @@ public sealed class SquishAnim : Component
         if (handAnimator.Exists()) handAnimator.Play(CrushState, 0, f);
         if (pasteAnimator.Exists()) pasteAnimator.Play(PasteState, 0, f);
     }, closingFrame: false);
+
+    public void CheckLevelData(ICollection<string> warnings)
+    {
+        if (!(crushtime > 0f)) warnings.Add($"crushtime is {crushtime}; it must be above 0, or the effect jumps to its end at once");
+    }
 }
