@@ -20,6 +20,10 @@ public sealed class AudioManager : Component
     private AudioSourceAddOn? foundSourceOnList;
     private Dictionary<AudioClip, int>? audioSourceAndClipCount;
 
+    // Sounds draw their random pitches from their own sequence, so a pop never shifts the game's
+    // random numbers (dispenser scatter, replays) and plays the same with or without a sound card.
+    private readonly RandomSource pitchRandom = new(0x50_0D_5EEDu);
+
     /// <summary>The scene's manager, or none.</summary>
     public static AudioManager? Instance => instance.Exists() ? instance : null;
 
@@ -75,7 +79,7 @@ public sealed class AudioManager : Component
         int count = audioSourceAndClipCount.GetValueOrDefault(clip) + 1;
         audioSourceAndClipCount[clip] = count;
         float pitch = foundSourceOnList.StartPitch + (pitchChangeToSorceCount ? count * audioPitchAddOn : audioPitchAddOn);
-        if (randomPitch) pitch = foundSourceOnList.StartPitch + Random.Range(-audioPitchAddOn, audioPitchAddOn);
+        if (randomPitch) pitch = foundSourceOnList.StartPitch + pitchRandom.Range(-audioPitchAddOn, audioPitchAddOn);
         AudioSource source = foundSourceOnList.audioSource!;
         source.pitch = pitch;
         source.volume = foundSourceOnList.StartVolume;

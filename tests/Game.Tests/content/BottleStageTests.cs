@@ -116,7 +116,7 @@ public class BottleStageTests
         }
         Assert.All(s.LiveExtras, e => Assert.True(s.InsideBottle(e), $"{e.Name} at {e.Transform.Position}"));
         // Every step sounds: the picks, the drops, the settling, the pour, the shake, the chill, the chime, the squeeze and the finish.
-        Assert.Equal(["Chill", "Chime", "Done", "Pick", "Plink", "Settle", "Squish", "Stream", "Whoosh"], s.Heard.Order());
+        Assert.Equal(["Chill", "Chime", "Done", "Pick", "Plink", "Pour", "Settle", "Squish", "Whoosh"], s.Heard.Order());
         Assert.Empty(s.Complaints);
     }
 }

@@ -132,6 +132,8 @@ public class AudioManagerTests
         Assert.All(pitches, p => Assert.InRange(p, 0.8f, 1.2f));
         Assert.True(pitches.Distinct().Count() > 10, "random pitches must vary");
         Assert.Equal(50, s.Manager.PlayCountOf(s.Clip));
+        using var quiet = new Sounds();
+        Assert.True(quiet.T.World.Random.NextUInt() == s.T.World.Random.NextUInt(), "a random pitch must not shift the game's own random numbers (replays, the dispenser's scatter)");
     }
 
     [Fact]
