@@ -29,6 +29,12 @@ public abstract class Collider : Component
     internal Quaternion PlacedRotation = Quaternion.Identity;
     private bool rebuildRequested;
 
+    /// <summary>Half the thinnest extent of the built shape, in metres; 0 when it can be arbitrarily thin (a mesh).</summary>
+    internal float Thickness;
+
+    /// <summary>How far the built shape reaches from its body's origin, in metres.</summary>
+    internal float Reach;
+
     /// <summary>The rigid body that carries this collider, or none for a static collider.</summary>
     public RigidBody? AttachedRigidBody => Attached;
 
@@ -67,6 +73,13 @@ public abstract class Collider : Component
         if (rotation == Quaternion.Identity)
             return offset == Vector3.Zero ? shape : new TransformedShape(shape, offset.ToJitter());
         return new TransformedShape(shape, offset.ToJitter(), rotation.ToJitterMatrix());
+    }
+
+    /// <summary>Remembers how thin the built shape is and how far it reaches (a sphere of <paramref name="radius"/> about <paramref name="centre"/>).</summary>
+    private protected void Measure(float thickness, Vector3 centre, float radius)
+    {
+        Thickness = thickness;
+        Reach = PlaceInBody(centre).Length() + radius;
     }
 
     /// <summary>A point of the object's space (scaled) in its body's space.</summary>

@@ -196,6 +196,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void UpdateMass(RigidBody rb)
     {
         if (rb.Body is null) return;
+        MeasureShapes(rb);
         float mass = rb.mass;
         if (!(mass > 0f) || !float.IsFinite(mass))
         {
@@ -204,6 +205,19 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         rb.Body.SetMassInertia(mass);
         rb.AppliedMass = rb.mass;
+    }
+
+    private static void MeasureShapes(RigidBody rb)
+    {
+        float thickness = float.PositiveInfinity, reach = 0f;
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c.Shapes.Count == 0) continue;
+            thickness = MathF.Min(thickness, c.Thickness);
+            reach = MathF.Max(reach, c.Reach);
+        }
+        rb.Thickness = thickness;
+        rb.Reach = reach;
     }
 
     private static void ApplyMaterial(JBody body, List<Collider> list)
@@ -222,13 +236,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.Restitution = float.IsFinite(material.bounciness) ? Math.Clamp(material.bounciness, 0f, 1f) : 0f;
     }
 
-    private static void ApplySettings(RigidBody rb, float step)
+    private void ApplySettings(RigidBody rb, float step)
     {
         JBody body = rb.Body!;
         MotionType motion = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != motion) body.MotionType = motion;
         if (body.AffectedByGravity != rb.useGravity) body.AffectedByGravity = rb.useGravity;
-        if (body.EnableCcd != rb.continuousCollision) body.EnableCcd = rb.continuousCollision;
+        bool ccd = rb.continuousCollision && MovesFarInOneStep(rb, body, step);
+        if (body.EnableCcd != ccd) body.EnableCcd = ccd;
         if (rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag || step != rb.AppliedStep)
         {
             body.Damping = (DampingPerStep(rb.drag, step), DampingPerStep(rb.angularDrag, step));
@@ -236,6 +251,19 @@ public sealed partial class PhysicsWorld : WorldSystem
             rb.AppliedAngularDrag = rb.angularDrag;
             rb.AppliedStep = step;
         }
+    }
+
+    /// <summary>
+    /// Continuous collision is dear, and a body needs it only in a step where some point of it can
+    /// move further than half its thinnest extent: a slower body that meets even a wall of no
+    /// thickness stops with its centre still on the near side, and is pushed back out that way.
+    /// </summary>
+    private bool MovesFarInOneStep(RigidBody rb, JBody body, float step)
+    {
+        if (!(rb.Thickness > 0f)) return true;
+        float speed = body.Velocity.ToNumerics().Length() + body.AngularVelocity.ToNumerics().Length() * rb.Reach;
+        if (rb.useGravity) speed += gravity.Length() * step;
+        return speed * step > rb.Thickness;
     }
 
     private static float DampingPerStep(float dragPerSecond, float step) =>
