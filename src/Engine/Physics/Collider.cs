@@ -28,6 +28,8 @@ public abstract class Collider : Component
     internal Vector3 PlacedPosition;
     internal Quaternion PlacedRotation = Quaternion.Identity;
     private bool rebuildRequested;
+    private Vector3 scale;
+    private int scaleVersion = -1;
 
     /// <summary>Half the thinnest extent of the built shape, in metres; 0 when it can be arbitrarily thin (a mesh).</summary>
     internal float Thickness;
@@ -46,8 +48,14 @@ public abstract class Collider : Component
     /// <summary>Asks for the shape to be rebuilt at the next physics step (after changing mesh data in place).</summary>
     public void RebuildShape() => rebuildRequested = true;
 
-    internal bool TakeRebuildRequest(Vector3 scale)
+    internal bool TakeRebuildRequest(Transform t)
     {
+        // The world scale changes only with the transform's version: walk the parents only then.
+        if (t.Version != scaleVersion)
+        {
+            scale = t.LossyScale;
+            scaleVersion = t.Version;
+        }
         bool rebuild = rebuildRequested || ShapeChanged(scale);
         rebuildRequested = false;
         return rebuild;

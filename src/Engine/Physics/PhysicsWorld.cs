@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         rb.Body = body;
         rb.AppliedMass = -1f;
         rb.AppliedStep = -1f;
-        ApplySettings(rb, World.Time.FixedDeltaTime);
+        ApplySettings(rb, World.Time.FixedDeltaTime, awake: true);
         body.Velocity = rb.PendingVelocity.ToJitter();
         body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
         bodies.Add(rb);
@@ -157,6 +157,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.Position = t.Position.ToJitter();
         body.Orientation = t.Rotation.ToJitter();
         c.SyncedVersion = t.Version;
+        CheckPlacement(c, t.Position);
         c.PlacedPosition = Vector3.Zero;
         c.PlacedRotation = Quaternion.Identity;
         c.OwnBody = body;
@@ -236,13 +237,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.Restitution = float.IsFinite(material.bounciness) ? Math.Clamp(material.bounciness, 0f, 1f) : 0f;
     }
 
-    private void ApplySettings(RigidBody rb, float step)
+    private void ApplySettings(RigidBody rb, float step, bool awake)
     {
         JBody body = rb.Body!;
         MotionType motion = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != motion) body.MotionType = motion;
         if (body.AffectedByGravity != rb.useGravity) body.AffectedByGravity = rb.useGravity;
-        bool ccd = rb.continuousCollision && MovesFarInOneStep(rb, body, step);
+        bool ccd = rb.continuousCollision && awake && MovesFarInOneStep(rb, body, step);
         if (body.EnableCcd != ccd) body.EnableCcd = ccd;
         if (rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag || step != rb.AppliedStep)
         {
