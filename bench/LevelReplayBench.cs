@@ -36,14 +36,14 @@ internal static class LevelReplayBench
             if (r.WallSeconds < best.WallSeconds) best = r;
         }
         double speed = best.SimulatedSeconds / best.WallSeconds;
-        result.Rows.Add(new BenchRow("level 1 replay", best.WallSeconds * 1e6 / best.Frames, best.Bytes / (double)best.Frames,
-            $"{speed:F0}x real time; {best.InBottle} of {best.Dropped} extras in the bottle at the end of the pour, {best.Missed} missed"));
+        result.Rows.Add(new BenchRow("level 1 replay", best.WallSeconds * 1e6 / best.Frames, (best.Bytes - best.LoadBytes) / (double)(best.Frames - 1),
+            $"{speed:F0}x real time; bytes a frame leave out the {best.LoadBytes / 1024} KB frame that loads level 2; {best.InBottle} of {best.Dropped} extras in the bottle at the end of the pour, {best.Missed} missed"));
         result.Rows.Add(new BenchRow("level 1 replay, extras dropping", best.DropSeconds * 1e6 / Math.Max(1, best.DropFrames), best.DropBytes / (double)Math.Max(1, best.DropFrames),
             $"{best.DropFrames} frames, {100 * best.DropPhysicsSeconds / best.DropSeconds:F0}% of it physics"));
         return result;
     }
 
-    private readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, int Dropped, int InBottle, int Missed, int DropFrames, double DropSeconds, long DropBytes, double DropPhysicsSeconds);
+    private readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, long LoadBytes, int Dropped, int InBottle, int Missed, int DropFrames, double DropSeconds, long DropBytes, double DropPhysicsSeconds);
 
     private static Replay Play(ContentProject project, InputRecording recording)
     {
@@ -54,7 +54,9 @@ internal static class LevelReplayBench
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;
         world.Screen.Height = recording.ScreenHeight;
-        world.LoadScene(world.Scenes.IndexOf(recording.Scene));
+        int scene = world.Scenes.IndexOf(recording.Scene);
+        world.LoadScene(scene);
+        long loadBytes = 0;
         int frames = 0, dropped = -1, inBottle = -1, missed = -1, dropFrames = 0;
         double simulated = 0, dropSeconds = 0, dropPhysics = 0;
         long dropBytes = 0;
@@ -71,6 +73,8 @@ internal static class LevelReplayBench
             long b = GC.GetAllocatedBytesForCurrentThread() - b0;
             wall += t;
             bytes += b;
+            // The frame that loads the next scene belongs to that scene's start, not to this level's play.
+            if (world.Scenes.ActiveIndex != scene && loadBytes == 0) loadBytes = b;
             frames++;
             simulated += dt;
             if (dropping)
@@ -91,7 +95,7 @@ internal static class LevelReplayBench
                 }
             }
         }
-        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics);
+        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics);
     }
 
     private static (int Dropped, int InBottle, int Missed) CountExtras()

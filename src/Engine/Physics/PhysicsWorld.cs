@@ -103,8 +103,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         rb.Leaving = true;
         rb.KeepVelocities();
         // The colliders stay where they stand: with the next body up, or static.
-        foreach (Collider c in rb.Colliders.ToArray())
+        for (int i = 0; i < rb.Colliders.Count; i++)
         {
+            Collider c = rb.Colliders[i];
             ReleaseShapes(c);
             c.Attached = null;
             if (c.IsActiveAndEnabled) Place(c, FindOwner(c));
