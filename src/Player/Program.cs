@@ -1,6 +1,7 @@
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Player.Backend;
+using Fizzbottle.Player.Tools;
 
 namespace Fizzbottle.Player;
 
@@ -70,6 +71,15 @@ public static class Program
 
         var replay = replayData is null ? null : new RecordedInput(replayData);
         var tools = new SessionTools(world, options, output);
+        if (options.FrameStatsPath is { } statsPath)
+        {
+            tools.FrameStats = FrameStats.Open(statsPath, out string? statsError);
+            if (tools.FrameStats is null)
+            {
+                errors.WriteLine($"error: {statsError}");
+                return 1;
+            }
+        }
         InputRecorder? recorder = null;
         if (options.RecordPath is not null)
         {
@@ -78,6 +88,7 @@ public static class Program
             recorder = new InputRecorder((IInputSource?)replay ?? live, recording);
         }
         int code;
+        using FrameStats? stats = tools.FrameStats;
         if (options.Headless)
         {
             world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? (IInputSource?)tools.Bot ?? new ScriptedInput();
@@ -116,10 +127,13 @@ public static class Program
         {
             float dt = options.FrameTime ?? replay?.NextFrameTime(DefaultFrameTime) ?? DefaultFrameTime;
             if (recorder is not null) recorder.FrameTime = dt;
+            tools.FrameStats?.BeginFrame();
             world.Step(dt);
             tools.AfterStep(world);
+            tools.FrameStats?.EndFrame(world.Time.FrameCount, world.Timings.Logic, world.Timings.Physics);
         }
         world.Log.Info($"Ran {frames} frames headless");
+        if (tools.FrameStats is { } s) world.Log.Info(s.Summary());
         return 0;
     }
 
