@@ -11,6 +11,9 @@ internal sealed class SceneBuilder
     /// <summary>Most objects one scene file may make, templates included.</summary>
     public const int MaxObjects = 100_000;
 
+    /// <summary>Deepest chain of templates placing templates.</summary>
+    public const int MaxTemplateDepth = 32;
+
     /// <summary>Most components one scene file may add, templates included.</summary>
     public const int MaxComponents = 400_000;
 
@@ -156,6 +159,11 @@ internal sealed class SceneBuilder
         if (placing.Contains(name))
         {
             problems.Error(nameNode, $"template \"{name}\" places itself ({string.Join(" → ", placing.Append(name))})");
+            return null;
+        }
+        if (placing.Count >= MaxTemplateDepth)
+        {
+            problems.Error(nameNode, $"template \"{name}\" is placed {MaxTemplateDepth} templates deep ({placing[0]} → … → {name}); templates nest at most that deep");
             return null;
         }
         DataNode? template = FindTemplate(nameNode);
