@@ -17,6 +17,9 @@ internal sealed class SceneBuilder
     /// <summary>Most components one scene file may add, templates included.</summary>
     public const int MaxComponents = 400_000;
 
+    // Names for a "did you mean" hint: never through links, never deep.
+    private static readonly EnumerationOptions HintSearch = new() { RecurseSubdirectories = true, MaxRecursionDepth = 8, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+
     private readonly World world;
     private readonly LoadOptions options;
     private readonly ProblemList problems;
@@ -205,7 +208,7 @@ internal sealed class SceneBuilder
         {
             string dir = Path.Combine(options.ContentRoot, "templates");
             IEnumerable<string> known = Directory.Exists(dir)
-                ? Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Select(f => ContentPaths.Relative(dir, f)[..^5])
+                ? Directory.EnumerateFiles(dir, "*.json", HintSearch).Select(f => ContentPaths.Relative(dir, f)[..^5])
                 : [];
             problems.Error(nameNode, $"unknown template \"{name}\": neither in this scene nor in templates/{Suggest.Hint(name, sceneTemplates.Keys.Concat(known))}");
         }
