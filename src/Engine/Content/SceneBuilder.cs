@@ -9,7 +9,7 @@ internal sealed class SceneBuilder
     private static readonly string[] ComponentKeys = ["type", "enabled"];
 
     /// <summary>Most objects one scene file may make, templates included.</summary>
-    public const int MaxObjects = 100_000;
+    public const int MaxObjects = World.MaxSceneObjects;
 
     /// <summary>Deepest chain of templates placing templates.</summary>
     public const int MaxTemplateDepth = 32;

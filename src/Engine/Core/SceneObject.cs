@@ -160,8 +160,10 @@ public sealed class SceneObject
     {
         T? own = obj.GetComponent<T>();
         if (own is not null) return own;
-        foreach (Transform child in obj.Transform.Children)
+        Transform t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            Transform child = t.GetChild(i);
             if (!includeInactive && !child.SceneObject.ActiveSelf) continue;
             T? found = FindInChildren<T>(child.SceneObject, includeInactive);
             if (found is not null) return found;

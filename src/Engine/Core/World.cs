@@ -12,6 +12,9 @@ public sealed partial class World
     private readonly List<WorldSystem> systems = [];
     private readonly Dictionary<Type, WorldSystem> systemsByType = [];
 
+    /// <summary>Most objects a scene is meant to hold: a scene file may make no more, nor may a tool at once.</summary>
+    public const int MaxSceneObjects = 100_000;
+
     public World(ulong randomSeed = 0x5EED_F122_B077_1Eu)
     {
         Time = new GameTime();
