@@ -127,8 +127,8 @@ internal static class EffectsBench
         world.Find("Wobble")!.GetComponent<Sinwobble>()!.Wobble();
         world.Find("Camera")!.GetComponent<MoveToPosition>()!.MoveToDestination(0);
         world.Find("Hand")!.GetComponent<HandArrive>()!.Arrive();
-        return Measure.Run("freeze, mix, crush, wobble, swing, slider, move, slide", () => world.Step(1f / 60f))
-            with { Note = "the wobble logs a line a frame" };
+        BenchRow result = Measure.Run("freeze, mix, crush, wobble, swing, slider, move, slide", () => world.Step(1f / 60f));
+        return result with { Note = "the wobble logs a line a frame" };
     }
 
     private static void SetLevelData(Component component, string field, object? value) =>

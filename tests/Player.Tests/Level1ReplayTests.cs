@@ -94,7 +94,7 @@ public class Level1ReplayTests
     }
 
     /// <summary>Where each step first shows after the one before it; −1 for a step that never comes.</summary>
-    private static int[] Positions(IReadOnlyList<string> lines, IEnumerable<string> steps)
+    private static int[] Positions(List<string> lines, IEnumerable<string> steps)
     {
         var at = new List<int>();
         int from = 0;
@@ -141,11 +141,11 @@ public class Level1ReplayTests
         int code = Program.Run(["--headless", "--mute", "--input", ReplayFile("level1"), "--content", PlayerProcess.ContentFolder], output, errors);
         Assert.True(code == 0, errors.ToString());
 
-        const string Info = "[info] ";
+        const string infoMark = "[info] ";
         List<string> printed = output.ToString().Split('\n')
             .Select(l => l.TrimEnd('\r'))
-            .Where(l => l.StartsWith(Info, StringComparison.Ordinal))
-            .Select(l => l[Info.Length..])
+            .Where(l => l.StartsWith(infoMark, StringComparison.Ordinal))
+            .Select(l => l[infoMark.Length..])
             .Where(l => !l.StartsWith("Ran ", StringComparison.Ordinal) && l != "Sound is muted.")
             .ToList();
         Assert.Equal(play.Info, printed);

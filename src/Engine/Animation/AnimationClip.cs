@@ -1,9 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fizzbottle.Engine;
 
 /// <summary>
 /// Keyed tracks that an <see cref="Animator"/> samples: placement of descendants, float fields of
 /// components and named properties of animatable components.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "Level files write the field length; Length is what it means.")]
 public sealed class AnimationClip : Asset
 {
     /// <summary>Length in seconds; 0 or less takes the latest key time of the tracks.</summary>

@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fizzbottle.Engine;
 
 /// <summary>What an <see cref="AnimationTrack"/> drives.</summary>
+[SuppressMessage("Naming", "CA1720", Justification = "Level files name the targets Float and Color.")]
 public enum TrackTarget
 {
     /// <summary>Local position; curves <c>x</c>, <c>y</c>, <c>z</c> in units.</summary>

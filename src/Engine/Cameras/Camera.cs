@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Fizzbottle.Engine;
@@ -7,6 +8,7 @@ namespace Fizzbottle.Engine;
 /// screen pixels (origin bottom-left), the 0 … 1 viewport and the world. Its aspect follows the
 /// world's screen size.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "Level files write the field depthTextureMode, of the type DepthTextureMode.")]
 public sealed class Camera : Component
 {
     /// <summary>What extra buffers the camera asks the renderer for.</summary>

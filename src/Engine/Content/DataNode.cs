@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Fizzbottle.Engine.Content;
 
 /// <summary>The kind of a JSON value in a content file.</summary>
+[SuppressMessage("Naming", "CA1720", Justification = "The kinds are JSON's own names.")]
 public enum DataKind
 {
     Null,

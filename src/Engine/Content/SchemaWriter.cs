@@ -95,7 +95,7 @@ public sealed class SchemaWriter(ContentTypes? types = null, ProjectSettings? se
         Obj(w, "eventList", """{"type": "array", "items": {"$ref": "#/$defs/eventCall"}}""");
     }
 
-    private void WriteEventCall(Utf8JsonWriter w, Type[] components)
+    private static void WriteEventCall(Utf8JsonWriter w, Type[] components)
     {
         var names = new SortedSet<string>(StringComparer.Ordinal);
         foreach (Type t in components.Append(typeof(SceneObject)))

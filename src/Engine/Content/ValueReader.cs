@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -10,7 +11,7 @@ namespace Fizzbottle.Engine.Content;
 /// </summary>
 internal sealed partial class ValueReader(ReadContext ctx)
 {
-    private static readonly char[] QualifiedMarks = ['.', ',', '[', '`', '+', ' ', '/'];
+    private static readonly SearchValues<char> QualifiedMarks = SearchValues.Create(".,[`+ /");
 
     public ReadContext Context => ctx;
 
@@ -169,7 +170,7 @@ internal sealed partial class ValueReader(ReadContext ctx)
         return values;
     }
 
-    private object? ReadColor(DataNode node)
+    private Color? ReadColor(DataNode node)
     {
         if (node.Kind == DataKind.String)
         {
@@ -180,7 +181,7 @@ internal sealed partial class ValueReader(ReadContext ctx)
         return Numbers(node, 3, 4, "a colour \"#rrggbbaa\" or [r, g, b, a]") is { } v ? new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f) : null;
     }
 
-    private object? ReadLayerMask(DataNode node)
+    private LayerMask? ReadLayerMask(DataNode node)
     {
         if (node.Kind == DataKind.Number)
         {
@@ -229,7 +230,7 @@ internal sealed partial class ValueReader(ReadContext ctx)
         return index;
     }
 
-    private object? ReadCurveKey(DataNode node)
+    private CurveKey? ReadCurveKey(DataNode node)
     {
         if (node.Kind == DataKind.Object)
         {
@@ -253,7 +254,7 @@ internal sealed partial class ValueReader(ReadContext ctx)
             : null;
     }
 
-    private object? ReadCurve(DataNode node)
+    private Curve? ReadCurve(DataNode node)
     {
         if (node.Kind == DataKind.String)
         {
@@ -409,7 +410,7 @@ internal sealed partial class ValueReader(ReadContext ctx)
             return null;
         }
         string name = node.Text;
-        if (name.IndexOfAny(QualifiedMarks) >= 0)
+        if (name.AsSpan().IndexOfAny(QualifiedMarks) >= 0)
         {
             string simple = name.Split(',')[0].Trim();
             simple = simple[(simple.LastIndexOfAny(['.', '+']) + 1)..];

@@ -7,8 +7,8 @@ namespace Fizzbottle.Engine;
 public interface IAnimatable
 {
     /// <summary>Sets a named float; false when the component has no such property.</summary>
-    bool TrySetAnimatedFloat(string property, float value);
+    bool TrySetAnimatedFloat(string name, float value);
 
     /// <summary>Sets a named colour; false when the component has no such property.</summary>
-    bool TrySetAnimatedColor(string property, Color value);
+    bool TrySetAnimatedColor(string name, Color value);
 }

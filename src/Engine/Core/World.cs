@@ -56,7 +56,7 @@ public sealed partial class World
     public T GetSystem<T>() where T : WorldSystem, new()
     {
         if (systemsByType.TryGetValue(typeof(T), out WorldSystem? found)) return (T)found;
-        var made = new T { world = this };
+        var made = new T { AttachedWorld = this };
         systemsByType[typeof(T)] = made;
         systems.Add(made);
         made.OnAttached();

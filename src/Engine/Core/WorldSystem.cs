@@ -7,9 +7,9 @@ namespace Fizzbottle.Engine;
 public abstract class WorldSystem
 {
     /// <summary>The world this system belongs to.</summary>
-    public World World => world ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a world.");
+    public World World => AttachedWorld ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a world.");
 
-    internal World? world;
+    internal World? AttachedWorld;
 
     /// <summary>Runs once when the system is made.</summary>
     protected internal virtual void OnAttached() { }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Fizzbottle.Engine;
@@ -8,6 +9,7 @@ namespace Fizzbottle.Engine;
 /// poll are kept as <see cref="PointerTapped"/>: the game then sees both in that frame, so a quick
 /// click is never lost.
 /// </summary>
+[SuppressMessage("Naming", "CA1720", Justification = "The pointer is the mouse or finger; no type is meant.")]
 public readonly record struct InputFrame(Vector2 Pointer, bool PointerDown, KeySet Keys, bool PointerTapped = false);
 
 /// <summary>Supplies one <see cref="InputFrame"/> per frame.</summary>

@@ -81,10 +81,10 @@ public sealed partial class BezierPath
             int anchor = i % 3 == 1 ? i - 1 : (i + 1) % points.Length;
             Debug.Ray(points[anchor], points[i] - points[anchor], ControlColor);
         }
-        const int Normals = 12;
-        for (int k = 0; k <= Normals && path.Length > 0f; k++)
+        const int normals = 12;
+        for (int k = 0; k <= normals && path.Length > 0f; k++)
         {
-            float d = path.Length * k / Normals;
+            float d = path.Length * k / normals;
             Debug.Ray(path.GetPointAtDistance(d), path.GetNormalAtDistance(d) * scale * 8f, NormalColor);
         }
     }

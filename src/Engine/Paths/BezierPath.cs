@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Fizzbottle.Engine.Content;
 
@@ -9,6 +10,7 @@ namespace Fizzbottle.Engine;
 /// 3n. Level data gives the anchors and, optionally, the control points (else they are made smooth).
 /// <see cref="Vertices"/> samples the curve and is rebuilt only after a point or a setting changed.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "Level files write the field controlMode, of the type ControlMode.")]
 public sealed partial class BezierPath : Component, ILevelDataCheck
 {
     /// <summary>How control points follow when one of them is moved.</summary>

@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A child collider moved relative to its body: rebuild its shapes where it now sits.</summary>
-    private void FollowChild(Collider c, RigidBody rb)
+    private static void FollowChild(Collider c, RigidBody rb)
     {
         Transform t = c.Transform;
         if (t.Version == c.SyncedVersion) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Fizzbottle.Engine;
@@ -57,6 +58,7 @@ public sealed class Material : Asset
     public bool IsTransparent => renderQueue >= TransparentQueue;
 
     /// <summary>"_Color", the main tint.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Level files call this by its lower-case name.")]
     public Color color
     {
         get => GetColor("_Color");
@@ -64,6 +66,7 @@ public sealed class Material : Asset
     }
 
     /// <summary>"_MainTex", the main texture (none: white).</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Level files call this by its lower-case name.")]
     public Texture? mainTexture
     {
         get => GetTexture("_MainTex");

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fizzbottle.Engine;
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
@@ -9,6 +11,7 @@ public sealed class MeshFilter : Component
     public Mesh? sharedMesh;
 
     /// <summary>This filter's own mesh: on first access a copy of the shared one (or a new empty mesh) replaces it.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Level files call this by its lower-case name.")]
     public Mesh mesh
     {
         get

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Fizzbottle.Engine;
@@ -17,6 +18,7 @@ public abstract class Renderer : Component, IAnimatable
     public Material?[] sharedMaterials = [];
 
     /// <summary>The first shared material; setting it replaces the first slot.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Level files call this by its lower-case name.")]
     public Material? sharedMaterial
     {
         get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
@@ -32,6 +34,7 @@ public abstract class Renderer : Component, IAnimatable
     /// This renderer's own first material: on first access a copy of the shared one replaces it,
     /// so changing it changes only this renderer. None when the renderer has no material.
     /// </summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Level files call this by its lower-case name.")]
     public Material? material
     {
         get => OwnMaterial(0);
@@ -39,6 +42,7 @@ public abstract class Renderer : Component, IAnimatable
     }
 
     /// <summary>Own copies of every material slot (made on first access, as <see cref="material"/>).</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Level files call this by its lower-case name.")]
     public Material?[] materials
     {
         get
@@ -55,6 +59,7 @@ public abstract class Renderer : Component, IAnimatable
     public bool HasPropertyBlock => block is not null && !block.IsEmpty;
 
     /// <summary>The world-space box around the drawn mesh.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Spelt like its siblings material and mesh.")]
     public Bounds bounds => DrawnMesh is { } m ? m.Bounds.Transformed(Transform.LocalToWorld) : new Bounds(Transform.Position, Vector3.Zero);
 
     /// <summary>Copies this renderer's property block into <paramref name="destination"/> (cleared first; empty when none was set).</summary>
@@ -105,19 +110,19 @@ public abstract class Renderer : Component, IAnimatable
         return m is not null && m.TryGetVector(name, out Vector4 v) ? v : fallback;
     }
 
-    public virtual bool TrySetAnimatedFloat(string property, float value)
+    public virtual bool TrySetAnimatedFloat(string name, float value)
     {
-        if (!HasMaterialProperty(property)) return false;
+        if (!HasMaterialProperty(name)) return false;
         block ??= new MaterialPropertyBlock();
-        block.Properties.Floats[property] = value;
+        block.Properties.Floats[name] = value;
         return true;
     }
 
-    public virtual bool TrySetAnimatedColor(string property, Color value)
+    public virtual bool TrySetAnimatedColor(string name, Color value)
     {
-        if (!HasMaterialProperty(property)) return false;
+        if (!HasMaterialProperty(name)) return false;
         block ??= new MaterialPropertyBlock();
-        block.Properties.Colors[property] = value;
+        block.Properties.Colors[name] = value;
         return true;
     }
 

@@ -54,16 +54,16 @@ public sealed class SkinnedMeshRenderer : Renderer
         return true;
     }
 
-    public override bool TrySetAnimatedFloat(string property, float value)
+    public override bool TrySetAnimatedFloat(string name, float value)
     {
-        if (property.StartsWith(BlendShapePrefix, StringComparison.Ordinal))
+        if (name.StartsWith(BlendShapePrefix, StringComparison.Ordinal))
         {
-            int index = sharedMesh?.GetBlendShapeIndex(property.AsSpan(BlendShapePrefix.Length)) ?? -1;
+            int index = sharedMesh?.GetBlendShapeIndex(name.AsSpan(BlendShapePrefix.Length)) ?? -1;
             if (index < 0) return false;
             SetBlendShapeWeight(index, value);
             return true;
         }
-        return base.TrySetAnimatedFloat(property, value);
+        return base.TrySetAnimatedFloat(name, value);
     }
 
     private void Fit()

@@ -6,11 +6,11 @@ namespace Fizzbottle.Game;
 
 public sealed partial class BottlePouring
 {
-    private const int pourExtras = 0;
-    private const int pourLiquid = 1;
-    private const int shake = 2;
-    private const int freeze = 3;
-    private const int squish = 4;
+    private const int WaitPourExtras = 0;
+    private const int WaitPourLiquid = 1;
+    private const int WaitShake = 2;
+    private const int WaitFreeze = 3;
+    private const int WaitSquish = 4;
 
     private bool onWaitinTime;
     private RaycastHit raycastHit;
@@ -81,11 +81,11 @@ public sealed partial class BottlePouring
 
     private float WaitTimeOf(int action) => action switch
     {
-        pourExtras => timeAfterPouringExtras,
-        pourLiquid => timeAfterPouringLiquid,
-        shake => timeAfterShake,
-        freeze => timeAfterFreeze,
-        squish => timeAfterSquish,
+        WaitPourExtras => timeAfterPouringExtras,
+        WaitPourLiquid => timeAfterPouringLiquid,
+        WaitShake => timeAfterShake,
+        WaitFreeze => timeAfterFreeze,
+        WaitSquish => timeAfterSquish,
         _ => 0f,
     };
 
@@ -102,11 +102,11 @@ public sealed partial class BottlePouring
         onWaitinTime = false;
         switch (action)
         {
-            case pourExtras: StartPourLiquid(); break;
-            case pourLiquid: StartShaking(); break;
-            case shake: StartFreezing(); break;
-            case freeze: StartSquishing(); break;
-            case squish: FinishBottlePouring(); break;
+            case WaitPourExtras: StartPourLiquid(); break;
+            case WaitPourLiquid: StartShaking(); break;
+            case WaitShake: StartFreezing(); break;
+            case WaitFreeze: StartSquishing(); break;
+            case WaitSquish: FinishBottlePouring(); break;
         }
     }
 
@@ -114,7 +114,7 @@ public sealed partial class BottlePouring
     {
         if (extrasDispenser.Exists()) extrasDispenser.TurnOff();
         stopPouringExtraEvent.Invoke();
-        StartWait(pourExtras);
+        StartWait(WaitPourExtras);
     }
 
     private void StartPourLiquid()
@@ -132,7 +132,7 @@ public sealed partial class BottlePouring
     {
         Log.Info("Stop pour liquid", SceneObject);
         stopPourGeneralLiquidEvent.Invoke();
-        StartWait(pourLiquid);
+        StartWait(WaitPourLiquid);
     }
 
     private void StartShaking()
@@ -145,7 +145,7 @@ public sealed partial class BottlePouring
     {
         Log.Info("Stop Shaking", SceneObject);
         stopShakeEvent.Invoke();
-        StartWait(shake);
+        StartWait(WaitShake);
     }
 
     private void StartFreezing()
@@ -161,7 +161,7 @@ public sealed partial class BottlePouring
     {
         Log.Info("stop freezing", SceneObject);
         stopFreezingEvent.Invoke();
-        StartWait(freeze);
+        StartWait(WaitFreeze);
     }
 
     private void StartSquishing()
@@ -177,7 +177,7 @@ public sealed partial class BottlePouring
         Log.Info("stop squishing", SceneObject);
         currentState = State.Finished;
         stopSquishingEvent.Invoke();
-        StartWait(squish);
+        StartWait(WaitSquish);
     }
 
     private void FinishBottlePouring()

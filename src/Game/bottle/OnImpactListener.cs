@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Fizzbottle.Engine;
 
 namespace Fizzbottle.Game;
@@ -13,12 +14,16 @@ public sealed class OnImpactListener : Component
 
     public delegate void Collided(SceneObject triggerdGameObject, Collision collision);
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own names for its callback lists.")]
     public event Triggered? triggerEnterEvent;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own names for its callback lists.")]
     public event Collided? collidedEnterEvent;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own names for its callback lists.")]
     public event Triggered? triggerExitEvent;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own names for its callback lists.")]
     public event Collided? collidedExitEvent;
 
     protected override void OnTriggerEntered(Collider other) => Fire(triggerEnterEvent, other);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Fizzbottle.Engine;
 
@@ -29,6 +30,7 @@ public sealed class AudioSourceAddOn : Component
     public IReadOnlyList<AudioSourceAddOn?> Requests => instantiateAudioSources ??= [];
 
     /// <summary>The driven source, looked up on this object if still unset.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own name for it.")]
     public AudioSource? myAudioSource
     {
         get

@@ -21,7 +21,7 @@ public sealed class ParticleSystemAddOn : Component
 
     public EventList turnOffEvent = new();
 
-    private ParticleSystem? _particleSystem;
+    private ParticleSystem? particleSystem;
     private bool startedPausing;
     private SceneObject? instantiateGameObject;
 
@@ -48,42 +48,42 @@ public sealed class ParticleSystemAddOn : Component
 
     // Looked up at creation as well, so a fresh copy plays on its first use even when its
     // particle system does not play by itself.
-    protected override void OnCreated() => _particleSystem = GetComponent<ParticleSystem>();
+    protected override void OnCreated() => particleSystem = GetComponent<ParticleSystem>();
 
     protected override void OnEnabled()
     {
-        if (_particleSystem.Exists()) _particleSystem.Play();
+        if (particleSystem.Exists()) particleSystem.Play();
         turnOnEvent.Invoke();
     }
 
     protected override void OnDisabled()
     {
-        if (_particleSystem.Exists()) _particleSystem.Stop();
+        if (particleSystem.Exists()) particleSystem.Stop();
         turnOffEvent.Invoke();
     }
 
     protected override void OnFirstFrame()
     {
-        _particleSystem = GetComponent<ParticleSystem>();
+        particleSystem = GetComponent<ParticleSystem>();
         startedPausing = false;
-        if (_particleSystem is null) Log.Error("_particleSystem is null on " + SceneObject.Name, SceneObject);
+        if (particleSystem is null) Log.Error("particleSystem is null on " + SceneObject.Name, SceneObject);
     }
 
     protected override void OnFrame()
     {
-        if (!_particleSystem.Exists()) return;
+        if (!particleSystem.Exists()) return;
         if (LevelManager.Instance.Pause)
         {
             if (startedPausing) return;
-            _particleSystem.Pause();
+            particleSystem.Pause();
             startedPausing = true;
             return;
         }
         if (startedPausing)
         {
-            _particleSystem.Play();
+            particleSystem.Play();
             startedPausing = false;
         }
-        if (!_particleSystem.IsPlaying && !_particleSystem.IsPaused) SceneObject.SetActive(false);
+        if (!particleSystem.IsPlaying && !particleSystem.IsPaused) SceneObject.SetActive(false);
     }
 }

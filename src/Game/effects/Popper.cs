@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Fizzbottle.Engine;
 
@@ -34,6 +35,7 @@ public sealed class Popper : Component
     internal (Vector3 StartPos, Vector3 EndPos, Vector3 StartScale, Vector3 EndScale, float PosArriveTime, float ScaleArriveTime, Curve? PosCurve, Curve? ScaleCurve) Settings =>
         (startPos, endPos, startScale, endScale, posArriveTime, scaleArriveTime, posCurve, scaleCurve);
 
+    [SuppressMessage("Performance", "CA1822", Justification = "An operation of the popper that does nothing yet; it stays on the instance.")]
     internal void PopUp(bool movePos, bool moveScale)
     {
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Fizzbottle.Engine;
 
@@ -8,6 +9,7 @@ namespace Fizzbottle.Game;
 /// viewport and classified by <see cref="moveType"/>. The direction stays for
 /// <see cref="swipeLifeTime"/> seconds after the release, then reads zero. Ignores the pause flag.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "Level files write the field moveType, of the type MoveType.")]
 public sealed class SwipeControls : Component
 {
     public enum MoveType

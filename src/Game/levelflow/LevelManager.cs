@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Fizzbottle.Engine;
 
@@ -132,6 +133,7 @@ public sealed class LevelManager : Component
         bottlePouring.StopWaiting();
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Level files wire this operation; it does nothing yet.")]
     public void ActivatePathRaceScenario()
     {
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Fizzbottle.Engine;
 
 namespace Fizzbottle.Game;
@@ -55,14 +56,18 @@ public sealed partial class PathMeshCreator : Component
     private bool warnedEdgeCount;
     private float[] samples = [];
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own names for the builder's parts.")]
     public BezierPath? _PathCreator => pathCreator;
 
     public SceneObject? MeshHolder => meshHolder;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own names for the builder's parts.")]
     public MeshFilter? _MeshFilter => meshFilter;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own names for the builder's parts.")]
     public MeshRenderer? _MeshRenderer => meshRenderer;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own names for the builder's parts.")]
     public Mesh? _Mesh => mesh;
 
     /// <summary>True when the last build made a new holder.</summary>

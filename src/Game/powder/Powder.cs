@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Fizzbottle.Engine;
 
 namespace Fizzbottle.Game;
@@ -6,6 +7,7 @@ namespace Fizzbottle.Game;
 /// A powder sachet of the first stage: its print and the colour of its powder. A selectable sachet
 /// shows its own print from its first frame; tapping it hands both to the playable sachet.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "Level files write the field myType; MyType reads it.")]
 public class Powder : Component
 {
     /// <summary>What a tap on the sachet does.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Fizzbottle.Engine;
@@ -34,9 +35,11 @@ public sealed class PowderPlayable : Powder
     public EventList finishTearingEventList = new();
 
     /// <summary>Called once when the finger first reaches the strip.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own names for its callback lists.")]
     public event Action? startTearingEvent;
 
     /// <summary>Called when the tear completes.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own names for its callback lists.")]
     public event Action? finishTearingEvent;
 
     /// <summary>The tear input is armed.</summary>

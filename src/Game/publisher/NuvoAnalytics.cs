@@ -17,9 +17,9 @@ public static class NuvoAnalytics
     /// <summary>Environment variable naming the analytics file when nothing else sets it.</summary>
     public const string FileVariable = "FIZZBOTTLE_ANALYTICS_FILE";
 
-    private static readonly Lock gate = new();
-    private static readonly List<AnalyticsEvent> recorded = [];
-    private static readonly Channel<(string Path, string Line)> lines = Channel.CreateUnbounded<(string, string)>(new UnboundedChannelOptions { SingleReader = true });
+    private static readonly Lock Gate = new();
+    private static readonly List<AnalyticsEvent> Recorded = [];
+    private static readonly Channel<(string Path, string Line)> Lines = Channel.CreateUnbounded<(string, string)>(new UnboundedChannelOptions { SingleReader = true });
     private static string? filePath = Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } p ? p : null;
     private static Task? writer;
     private static int pending;
@@ -37,14 +37,14 @@ public static class NuvoAnalytics
     {
         get
         {
-            lock (gate) return recorded.ToArray();
+            lock (Gate) return Recorded.ToArray();
         }
     }
 
     /// <summary>The recorded events that came through <paramref name="reporter"/> (one world's log).</summary>
     public static IReadOnlyList<AnalyticsEvent> EventsFrom(Log reporter)
     {
-        lock (gate) return recorded.Where(e => e.Reporter == reporter).ToArray();
+        lock (Gate) return Recorded.Where(e => e.Reporter == reporter).ToArray();
     }
 
     /// <summary>Records an event and queues its line for the file; warns on <paramref name="log"/> if an earlier write failed.</summary>
@@ -54,10 +54,10 @@ public static class NuvoAnalytics
         ArgumentNullException.ThrowIfNull(parameters);
         ArgumentNullException.ThrowIfNull(log);
         var entry = new AnalyticsEvent(name, parameters, DateTime.UtcNow, log);
-        lock (gate)
+        lock (Gate)
         {
-            if (recorded.Count == MaxRecorded) recorded.RemoveAt(0);
-            recorded.Add(entry);
+            if (Recorded.Count == MaxRecorded) Recorded.RemoveAt(0);
+            Recorded.Add(entry);
         }
         string? failure = Interlocked.Exchange(ref writeError, null);
         if (failure is not null) log.Warning("NuvoAnalytics: could not write the analytics file: " + failure);
@@ -65,7 +65,7 @@ public static class NuvoAnalytics
         if (path is null) return;
         Start();
         Interlocked.Increment(ref pending);
-        lines.Writer.TryWrite((path, ToJson(entry)));
+        Lines.Writer.TryWrite((path, ToJson(entry)));
     }
 
     /// <summary>Waits until every queued line is on disk or <paramref name="timeout"/> passes; true when all were written.</summary>
@@ -83,7 +83,7 @@ public static class NuvoAnalytics
     internal static void Start()
     {
         if (Volatile.Read(ref writer) is not null) return;
-        lock (gate)
+        lock (Gate)
         {
             writer ??= Task.Run(WriteLines);
         }
@@ -91,7 +91,7 @@ public static class NuvoAnalytics
 
     private static async Task WriteLines()
     {
-        await foreach ((string path, string line) in lines.Reader.ReadAllAsync().ConfigureAwait(false))
+        await foreach ((string path, string line) in Lines.Reader.ReadAllAsync().ConfigureAwait(false))
         {
             try
             {

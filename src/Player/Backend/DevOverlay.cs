@@ -56,18 +56,18 @@ internal sealed class DevOverlay
     /// <summary>A bar a frame, 1 pixel for 0.5 ms, with lines at 16.7 ms (60 a second) and 33 ms (30 a second).</summary>
     private void PaintGraph(int x, int top)
     {
-        const int Height = 70;
-        const float PixelsPerMs = 2f;
-        int bottom = top + Height;
-        Raylib.DrawRectangle(x - 4, top - 4, graph.Length * 2 + 8, Height + 8, new Raylib_cs.Color(40, 44, 70, 150));
+        const int height = 70;
+        const float pixelsPerMs = 2f;
+        int bottom = top + height;
+        Raylib.DrawRectangle(x - 4, top - 4, graph.Length * 2 + 8, height + 8, new Raylib_cs.Color(40, 44, 70, 150));
         for (int i = 0; i < graph.Length; i++)
         {
             float ms = graph[(graphNext + i) % graph.Length] * 1000f;
-            int h = Math.Min(Height, (int)(ms * PixelsPerMs));
+            int h = Math.Min(height, (int)(ms * pixelsPerMs));
             var colour = ms > 33.4f ? new Raylib_cs.Color(255, 90, 90, 255) : ms > 16.7f ? new Raylib_cs.Color(255, 200, 90, 255) : new Raylib_cs.Color(120, 230, 150, 255);
             Raylib.DrawRectangle(x + i * 2, bottom - h, 2, h, colour);
         }
-        int line60 = bottom - (int)(16.7f * PixelsPerMs), line30 = bottom - (int)(33.3f * PixelsPerMs);
+        int line60 = bottom - (int)(16.7f * pixelsPerMs), line30 = bottom - (int)(33.3f * pixelsPerMs);
         Raylib.DrawLine(x, line60, x + graph.Length * 2, line60, new Raylib_cs.Color(250, 248, 255, 200));
         Raylib.DrawLine(x, line30, x + graph.Length * 2, line30, new Raylib_cs.Color(250, 248, 255, 200));
     }

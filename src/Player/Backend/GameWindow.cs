@@ -11,7 +11,7 @@ namespace Fizzbottle.Player.Backend;
 /// scene with its particles, then the screen UI), plays its sounds, and offers the developer keys
 /// (F1 overlay, F5 reload, F12 screenshot).
 /// </summary>
-internal sealed class GameWindow
+internal sealed class GameWindow : IDisposable
 {
     private readonly World world;
     private readonly PlayerOptions options;
@@ -66,7 +66,7 @@ internal sealed class GameWindow
                 errors.WriteLine($"error: {ex.Message}");
                 return 1;
             }
-            using (window.particles)
+            using (window)
             {
                 world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? (IInputSource?)tools?.Bot ?? new WindowInput();
                 world.LoadScene(sceneIndex);
@@ -83,12 +83,15 @@ internal sealed class GameWindow
         }
     }
 
+    /// <summary>Frees what the window made on the GPU for particles.</summary>
+    public void Dispose() => particles.Dispose();
+
     private int Loop(RecordedInput? replay, InputRecorder? recorder)
     {
         int? frameLimit = options.Frames ?? (options.ScreenshotPath is not null ? 30 : null);
         bool first = true;
         int drawn = 0;
-        const int WarmUpFrames = 10;
+        const int warmUpFrames = 10;
         long allocatedAtWarmUp = 0;
         double renderSeconds = 0;
         while (!Raylib.WindowShouldClose())
@@ -150,15 +153,15 @@ internal sealed class GameWindow
             stats?.EndPresent();
             stats?.EndFrame(world.Time.FrameCount, world.Timings.Logic, world.Timings.Physics);
             overlay.AddFrameTime(Raylib.GetFrameTime());
-            if (drawn > WarmUpFrames) renderSeconds += world.Timings.Render;
-            if (drawn == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            if (drawn > warmUpFrames) renderSeconds += world.Timings.Render;
+            if (drawn == warmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             if (last)
             {
-                if (drawn > WarmUpFrames)
+                if (drawn > warmUpFrames)
                 {
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
                     world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"Frames {WarmUpFrames + 1}-{drawn} allocated {bytes / (drawn - WarmUpFrames)} bytes a frame; drawing took {renderSeconds * 1000.0 / (drawn - WarmUpFrames):0.00} ms a frame; {renderer.Meshes.Uploads} mesh uploads"));
+                        $"Frames {warmUpFrames + 1}-{drawn} allocated {bytes / (drawn - warmUpFrames)} bytes a frame; drawing took {renderSeconds * 1000.0 / (drawn - warmUpFrames):0.00} ms a frame; {renderer.Meshes.Uploads} mesh uploads"));
                 }
                 break;
             }

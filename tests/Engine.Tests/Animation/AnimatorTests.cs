@@ -18,16 +18,16 @@ public sealed class AnimatorTests
         public readonly Dictionary<string, float> floats = [];
         public Color tint;
 
-        public bool TrySetAnimatedFloat(string property, float value)
+        public bool TrySetAnimatedFloat(string name, float value)
         {
-            if (!property.StartsWith("blendShape.", StringComparison.Ordinal)) return false;
-            floats[property] = value;
+            if (!name.StartsWith("blendShape.", StringComparison.Ordinal)) return false;
+            floats[name] = value;
             return true;
         }
 
-        public bool TrySetAnimatedColor(string property, Color value)
+        public bool TrySetAnimatedColor(string name, Color value)
         {
-            if (property != "_Tint") return false;
+            if (name != "_Tint") return false;
             tint = value;
             return true;
         }

@@ -4,7 +4,7 @@ using Fizzbottle.Engine.Content;
 
 namespace Fizzbottle.Engine.Tests.Content;
 
-public class AssetKindTests : IDisposable
+public sealed class AssetKindTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("fizz-assets-").FullName;
 

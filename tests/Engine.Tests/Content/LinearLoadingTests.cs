@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Fizzbottle.Engine.Tests.Content;
 
 [CollectionDefinition(nameof(LinearLoadingTests), DisableParallelization = true)]
-public sealed class LinearLoadingCollection;
+public sealed class LinearLoadingGroup;
 
 [Collection(nameof(LinearLoadingTests))]
 public class LinearLoadingTests(ITestOutputHelper output)

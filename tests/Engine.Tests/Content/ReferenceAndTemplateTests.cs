@@ -66,7 +66,7 @@ public class ReferenceAndTemplateTests
             Assert.Same(world.Find(name + "/Part"), g.doneEvent.Calls.Single().Target);
             Assert.Same(world.Find("Cam"), world.Find(name + "/Part")!.GetComponent<Gadget>()!.target);
         }
-        Assert.Equal([2f, 3f, 5f], new[] { "R1", "R2", "Double/Inner" }.Select(n => world.Find(n)!.GetComponent<Gadget>()!.speed));
+        Assert.Equal([2f, 3f, 5f], ((string[])["R1", "R2", "Double/Inner"]).Select(n => world.Find(n)!.GetComponent<Gadget>()!.speed));
         Assert.Equal(new Vector3(1, 0, 0), world.Find("R1")!.Transform.LocalPosition);
         Assert.Equal("Extra", world.Find("R2/Part")!.Tag);
         Assert.Equal("Untagged", world.Find("R1/Part")!.Tag);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Fizzbottle.Engine.Content;
 
@@ -11,6 +12,8 @@ public sealed class Destination
 }
 
 /// <summary>A component with a field of every kind level data can set.</summary>
+[SuppressMessage("Naming", "CA1708", Justification = "The fixture mirrors level data: a field mode of the type Mode.")]
+[SuppressMessage("Naming", "CA1720", Justification = "The fixture's field single is written by its level file.")]
 public sealed class Gadget : Component
 {
     public enum Mode

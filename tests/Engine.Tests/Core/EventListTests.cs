@@ -1,7 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fizzbottle.Engine.Tests.Core;
 
 public class EventListTests
 {
+    [SuppressMessage("Performance", "CA1822", Justification = "Event lists wire instance operations only.")]
     public sealed class Target : Component
     {
         public readonly List<string> calls = [];

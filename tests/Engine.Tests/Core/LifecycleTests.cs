@@ -19,7 +19,7 @@ public class LifecycleTests
         {
             SceneObject a = w.CreateObject("A");
             Probe pa = AddProbe(a, journal, "A");
-            pa.onCreated = p => objectsWhenFirstCreated = p.World.Roots.Count;
+            pa.whenCreated = p => objectsWhenFirstCreated = p.World.Roots.Count;
             AddProbe(w.CreateObject("A1", a.Transform), journal, "A1");
             AddProbe(w.CreateObject("B"), journal, "B");
         });
@@ -86,7 +86,7 @@ public class LifecycleTests
         var tw = new TestWorld(w =>
         {
             var spawner = AddProbe(w.CreateObject("S"), journal, "S");
-            spawner.onFrame = p =>
+            spawner.eachFrame = p =>
             {
                 if (p.frames != 1) return;
                 SceneObject late = p.World.CreateObject("Late");
@@ -131,7 +131,7 @@ public class LifecycleTests
             a = w.CreateObject("A");
             AddProbe(a, journal, "A");
             var killer = AddProbe(w.CreateObject("K"), journal, "K");
-            killer.onFrame = k => k.World.Destroy(a);
+            killer.eachFrame = k => k.World.Destroy(a);
         });
         journal.Clear();
         tw.Step();
@@ -169,7 +169,7 @@ public class LifecycleTests
         var tw = new TestWorld(w =>
         {
             var bad = AddProbe(w.CreateObject("Bad"), journal, "Bad");
-            bad.onFrame = _ => throw new InvalidOperationException("boom");
+            bad.eachFrame = _ => throw new InvalidOperationException("boom");
             AddProbe(w.CreateObject("Good"), journal, "Good");
         });
         tw.Step(2);
@@ -189,7 +189,7 @@ public class LifecycleTests
         world.Scenes.Add("One", w =>
         {
             var p = AddProbe(w.CreateObject("One"), journal, "One");
-            p.onFrame = x => x.Scenes.Load(1);
+            p.eachFrame = x => x.Scenes.Load(1);
         });
         world.Scenes.Add("Two", w => AddProbe(w.CreateObject("Two"), journal, "Two"));
         world.LoadScene(0);

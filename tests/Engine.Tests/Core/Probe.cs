@@ -8,15 +8,15 @@ public class Probe : Component
     public List<string>? journal;
     public string label = "";
     public int frames;
-    public Action<Probe>? onCreated;
-    public Action<Probe>? onFrame;
+    public Action<Probe>? whenCreated;
+    public Action<Probe>? eachFrame;
 
     private void Write(string hook) => journal?.Add($"{label}.{hook}");
 
     protected override void OnCreated()
     {
         Write("created");
-        onCreated?.Invoke(this);
+        whenCreated?.Invoke(this);
     }
 
     protected override void OnEnabled() => Write("enabled");
@@ -27,7 +27,7 @@ public class Probe : Component
     {
         frames++;
         Write("frame");
-        onFrame?.Invoke(this);
+        eachFrame?.Invoke(this);
     }
 
     protected override void OnAfterFrame() => Write("after");

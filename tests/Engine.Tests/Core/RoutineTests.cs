@@ -118,7 +118,7 @@ public class RoutineTests
         Routine routine = r.StartRoutine(Boom());
         tw.Step(3);
         Assert.False(routine.IsRunning);
-        Assert.Single(tw.Log.Errors, e => e.Contains("routine broke") && e.Contains("R"));
+        Assert.Single(tw.Log.Errors, e => e.Contains("routine broke") && e.Contains('R'));
         Assert.Equal(3, r.log.Count(l => l.StartsWith("frame", StringComparison.Ordinal)));
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Fizzbottle.Engine;
 
@@ -71,6 +72,7 @@ public sealed class DispenserScene : IDisposable
     /// <summary>The error lines logged by anything but the level manager and the bare bottle controller (the test level leaves their references unset).</summary>
     public IEnumerable<string> Errors => T.Log.Entries.Where(e => e.Level == LogLevel.Error && e.Context is not ("LevelManager" or "Bottle")).Select(e => e.Message);
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Read as a part of the scene, beside the others.")]
     public GameObjectPool Pool => GameObjectPool.Instance!;
 
     public bool Shown(string child) => T.World.Find("Dispenser/" + child)!.ActiveSelf;

@@ -145,15 +145,15 @@ public sealed class BottleStageScene : IDisposable
         Tap(JarAt(0));
         Assert.Equal(0, Dispenser.SelectedIndex);
         float started = Seconds;
-        bool ended() => events.Contains("stopPouringExtraEvent");
-        HoldSwaying(over, sway, 90, ended);
-        if (!ended())
+        bool Ended() => events.Contains("stopPouringExtraEvent");
+        HoldSwaying(over, sway, 90, Ended);
+        if (!Ended())
         {
             Tap(JarAt(1));
             Assert.Equal(1, Dispenser.SelectedIndex);
         }
-        while (!ended() && Seconds - started < 20f) HoldSwaying(over, sway, 60, ended);
-        Assert.True(ended(), $"pouring extras has not ended after {Seconds - started:0.0} s with {Dispenser.DispenseExtras.Count} extras dropped");
+        while (!Ended() && Seconds - started < 20f) HoldSwaying(over, sway, 60, Ended);
+        Assert.True(Ended(), $"pouring extras has not Ended after {Seconds - started:0.0} s with {Dispenser.DispenseExtras.Count} extras dropped");
         return Seconds - started;
     }
 

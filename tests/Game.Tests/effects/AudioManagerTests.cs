@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 
@@ -30,6 +31,7 @@ public class AudioManagerTests
 
         public AudioSourceAddOn Plonk => T.Get<AudioSourceAddOn>("Plonk");
 
+        [SuppressMessage("Performance", "CA1822", Justification = "Read as a part of the scene, beside the others.")]
         public AudioManager Manager => AudioManager.Instance!;
 
         public IReadOnlyList<AudioSourceAddOn> Copies => Manager.CopiesOf(Clip);

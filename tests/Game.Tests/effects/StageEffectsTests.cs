@@ -163,7 +163,7 @@ public class StageEffectsTests
 
         public TestWorld T { get; } = new();
 
-        public float[] Times() => new[] { "Bottle", "Paste" }.Select(n => T.Get<Animator>(n).GetCurrentStateInfo().NormalizedTime).ToArray();
+        public float[] Times() => ((string[])["Bottle", "Paste"]).Select(n => T.Get<Animator>(n).GetCurrentStateInfo().NormalizedTime).ToArray();
 
         private static Animator Animated(World w, string name, string state)
         {

@@ -89,7 +89,7 @@ public class ScenarioTests
         using TestWorld t = Sequence(w =>
         {
             var list = new List<Scenario?>();
-            foreach (string name in new[] { "A", "B", "C" })
+            foreach (string name in (string[])["A", "B", "C"])
             {
                 Scenario_General s = Make<Scenario_General>(w, name);
                 s.stopWhenActivated = true;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Fizzbottle.Engine;
 
-namespace Fizzbottle.Game.Tests.paste;
+namespace Fizzbottle.Game.Tests.Paste;
 
 /// <summary>
 /// A level with a bottle and a paste along a straight path from (0, 0, 0) to (10, 0, 0), its markers

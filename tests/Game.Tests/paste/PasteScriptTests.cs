@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fizzbottle.Engine;
 
-namespace Fizzbottle.Game.Tests.paste;
+namespace Fizzbottle.Game.Tests.Paste;
 
 public class PasteScriptTests
 {
