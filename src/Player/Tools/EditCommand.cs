@@ -59,6 +59,8 @@ public static class EditCommand
         {
             if (!TryCall(world, call, output, out string? problem)) return Fail(output, $"{problem} (nothing was changed)");
         }
+        // What components keep tidy while a level is edited (a mover's reach events, one per destination).
+        world.RunEditingHooks();
 
         var writer = new SceneWriter(project.Settings, project.Assets);
         string saved = template ? writer.SaveTemplate(world, loaded, loaded.Roots[0]) : writer.Save(world, loaded);
