@@ -143,19 +143,35 @@ public class MoverTests
         Assert.Equal([1], s.Reached.Select(r => r.Index));
     }
 
-    [Fact]
-    public void The_hand_waits_at_its_start_from_the_first_frame_and_its_slide_ends_a_frame_after_passing_its_time()
+    private static TestWorld HandScene(float arrivalTime)
     {
-        using var t = new TestWorld();
+        var t = new TestWorld();
         t.AddLevel("L1", w =>
         {
             SceneObject hand = w.CreateObject("Hand");
             hand.Transform.Position = new Vector3(0f, 1f, 0f);
             HandArrive arrive = hand.AddComponent<HandArrive>();
-            arrive.arrivalTime = 0.25f;
+            arrive.arrivalTime = arrivalTime;
             TestWorld.SetLevelData(arrive, "startPos", new Vector3(5f, 1f, 0f));
         }).Load();
         t.Step(1, 0.0625f);
+        return t;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_slide_of_zero_seconds_or_less_puts_the_hand_in_its_place_at_once_instead_of_nowhere(float arrivalTime)
+    {
+        using TestWorld t = HandScene(arrivalTime);
+        t.Get<HandArrive>("Hand").Arrive();
+        Assert.Equal(new Vector3(0f, 1f, 0f), t.World.Find("Hand")!.Transform.Position);
+    }
+
+    [Fact]
+    public void The_hand_waits_at_its_start_from_the_first_frame_and_its_slide_ends_a_frame_after_passing_its_time()
+    {
+        using TestWorld t = HandScene(0.25f);
         Transform hand = t.World.Find("Hand")!.Transform;
         Assert.Equal(new Vector3(5f, 1f, 0f), hand.Position);
 
