@@ -49,6 +49,13 @@ public sealed class AudioSourceAddOn : Component
         instantiateAudioSources ??= [];
     }
 
+    /// <summary>A fresh copy keeps the template's authored pitch and volume, whatever its source reads now.</summary>
+    internal void TakeStartFrom(AudioSourceAddOn template)
+    {
+        startPitch = template.startPitch;
+        startVolume = template.startVolume;
+    }
+
     /// <summary>Plays the clip at the template's pitch, overlapping copies still sounding.</summary>
     public void InstantiateMulti() => Instantiate(true, 0f, false, false);
 
