@@ -189,7 +189,7 @@ public class MoverTests
     }
 
     [Fact]
-    public void Editing_keeps_one_reach_event_list_per_destination_and_the_level_check_warns_until_then()
+    public void Editing_keeps_one_reach_event_list_per_destination_and_the_level_check_warns_about_the_effects_own_mistakes()
     {
         const string scene = """
             {"objects": [
@@ -199,7 +199,8 @@ public class MoverTests
                 "reachDestinationsEvents": [[{"target": "Level", "component": "LevelManager", "operation": "StartPause"}]]}]},
               {"name": "Short", "components": [{"type": "MoveToPosition", "reachDestinationsEvents": [[], []]}]},
               {"name": "Hand", "components": [{"type": "HandArrive", "arrivalTime": 0}]},
-              {"name": "Effects", "components": [{"type": "Freeze"}, {"type": "SquishAnim"}, {"type": "Sinwobble", "sinTime": 1}, {"type": "MixLiquid", "mixTime": -1}]}
+              {"name": "Effects", "components": [{"type": "Freeze"}, {"type": "SquishAnim"}, {"type": "Sinwobble", "sinTime": 1}, {"type": "MixLiquid", "mixTime": -1}]},
+              {"name": "Sound", "components": [{"type": "AudioSource"}, {"type": "AudioSourceAddOn"}]}
             ]}
             """;
         var world = new World { IsPlaying = false };
@@ -221,6 +222,8 @@ public class MoverTests
             "Freeze on Effects: freezeTime is 0; it must be above 0, or the effect jumps to its end at once",
             "SquishAnim on Effects: crushtime is 0; it must be above 0, or the effect jumps to its end at once",
             "MixLiquid on Effects: mixTime is -1; it must be above 0, or the effect jumps to its end at once",
+            "AudioSourceAddOn on Sound: its audio source has no clip, so it plays nothing",
+            "AudioSourceAddOn on Sound: the scene has no AudioManager, so this sound template plays nothing",
         ], Warnings());
 
         world.Step(0.1f);
