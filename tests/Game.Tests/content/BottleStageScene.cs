@@ -28,7 +28,7 @@ public sealed class BottleStageScene : IDisposable
     public BottleStageScene()
     {
         string content = ContentLocator.Find() ?? throw new InvalidOperationException("No content folder above " + Directory.GetCurrentDirectory());
-        ContentProject project = ContentProject.Load(content);
+        ContentProject project = ContentProject.Load(content, GameContent.Types);
         Assert.Empty(project.Problems.All);
         T.AddScene("BottleStageTest", w =>
         {
