@@ -8,6 +8,37 @@ namespace Fizzbottle.Engine.Content;
 /// <summary>Writing a placed template as the overrides that make it differ from a fresh copy.</summary>
 public sealed partial class SceneWriter
 {
+    /// <summary>What one save writes as placements: the placed copies, the scene's own templates and fresh copies to compare with.</summary>
+    private sealed class Placing(IReadOnlyDictionary<SceneObject, string> placements, IReadOnlyDictionary<string, DataNode> sceneTemplates, SceneLoadResult? loadedFrom)
+    {
+        private readonly Dictionary<string, SceneObject?> made = new(StringComparer.Ordinal);
+        private World? scratch;
+
+        public Placing(SceneLoadResult loadedFrom)
+            : this(loadedFrom.Placements, loadedFrom.SceneTemplates, loadedFrom)
+        {
+        }
+
+        /// <summary>Nothing placed: every object is written out in full.</summary>
+        public static Placing None { get; } = new(new Dictionary<SceneObject, string>(), new Dictionary<string, DataNode>(), null);
+
+        public IReadOnlyDictionary<SceneObject, string> Placements { get; } = placements;
+
+        public IReadOnlyDictionary<string, DataNode> SceneTemplates { get; } = sceneTemplates;
+
+        /// <summary>A fresh copy of the template, made once per save, in a world of its own.</summary>
+        public SceneObject? Baseline(string template)
+        {
+            if (loadedFrom is null) return null;
+            if (!made.TryGetValue(template, out SceneObject? fresh))
+            {
+                scratch ??= new World { IsPlaying = false };
+                made[template] = fresh = SceneLoader.PlaceTemplate(scratch, template, loadedFrom.Options, loadedFrom.SceneTemplates);
+            }
+            return fresh;
+        }
+    }
+
     // Pairs the parts of a fresh template copy with the placed copy's: children by unique name, components by type and order.
     private static void Match(SceneObject actual, SceneObject fresh, Dictionary<object, object> map)
     {
@@ -33,7 +64,7 @@ public sealed partial class SceneWriter
 
     private static Component? NthOfType(SceneObject obj, Type type, int n) => obj.Components.Where(x => !x.IsDestroyed && x.GetType() == type).Skip(n).FirstOrDefault();
 
-    private void Diff(JsonObject into, SceneObject actual, SceneObject fresh, Dictionary<object, object> map)
+    private void Diff(JsonObject into, SceneObject actual, SceneObject fresh, Dictionary<object, object> map, Placing placing)
     {
         if (actual.Name != fresh.Name) into["name"] = actual.Name;
         if (actual.Tag != fresh.Tag) into["tag"] = actual.Tag;
@@ -68,11 +99,11 @@ public sealed partial class SceneWriter
             SceneObject? before = f.Children.Select(x => x.SceneObject).FirstOrDefault(x => map.TryGetValue(x, out object? m) && m == child.SceneObject);
             if (before is null)
             {
-                children.Add(Node(w => WriteObject(w, child.SceneObject)));
+                children.Add(Node(w => WriteObject(w, child.SceneObject, placing)));
                 continue;
             }
             var entry = new JsonObject { ["name"] = child.SceneObject.Name };
-            Diff(entry, child.SceneObject, before, map);
+            Diff(entry, child.SceneObject, before, map, placing);
             if (entry.Count > 1) children.Add(entry);
         }
         if (children.Count > 0) into["children"] = children;

@@ -17,9 +17,6 @@ public sealed partial class SceneWriter
     private readonly Dictionary<Type, object> freshInstances = [];
     private readonly ProjectSettings settings;
     private readonly AssetLibrary? assets;
-    private IReadOnlyDictionary<SceneObject, string> placements = new Dictionary<SceneObject, string>();
-    private IReadOnlyDictionary<string, DataNode> sceneTemplates = new Dictionary<string, DataNode>();
-    private Func<string, SceneObject?>? baseline;
 
     public SceneWriter(ProjectSettings? settings = null, AssetLibrary? assets = null)
     {
@@ -31,7 +28,11 @@ public sealed partial class SceneWriter
     public string? SchemaPath { get; init; } = "../fizzbottle.schema.json";
 
     /// <summary>The world's roots as a scene file, templates written out in full.</summary>
-    public string Save(World world) => Save(world.Roots);
+    public string Save(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Save(world.Roots);
+    }
 
     /// <summary>
     /// The world's roots as a scene file, keeping the in-scene templates and writing each placed
@@ -41,36 +42,27 @@ public sealed partial class SceneWriter
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(loadedFrom);
-        var scratch = new World { IsPlaying = false };
-        var made = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
-        placements = loadedFrom.Placements;
-        sceneTemplates = loadedFrom.SceneTemplates;
-        baseline = name => made.TryGetValue(name, out SceneObject? b) ? b : made[name] = SceneLoader.PlaceTemplate(scratch, name, loadedFrom.Options, loadedFrom.SceneTemplates);
-        try
-        {
-            return Save(world.Roots);
-        }
-        finally
-        {
-            placements = new Dictionary<SceneObject, string>();
-            sceneTemplates = new Dictionary<string, DataNode>();
-            baseline = null;
-        }
+        return Write(world.Roots, new Placing(loadedFrom));
     }
 
     /// <summary>These roots (and everything below them) as a scene file.</summary>
     public string Save(IEnumerable<SceneObject> roots)
     {
         ArgumentNullException.ThrowIfNull(roots);
+        return Write(roots, Placing.None);
+    }
+
+    private string Write(IEnumerable<SceneObject> roots, Placing placing)
+    {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             if (SchemaPath is not null) w.WriteString("$schema", SchemaPath);
-            if (sceneTemplates.Count > 0)
+            if (placing.SceneTemplates.Count > 0)
             {
                 w.WriteStartObject("templates");
-                foreach ((string name, DataNode node) in sceneTemplates)
+                foreach ((string name, DataNode node) in placing.SceneTemplates)
                 {
                     w.WritePropertyName(name);
                     WriteNode(w, node);
@@ -80,7 +72,7 @@ public sealed partial class SceneWriter
             w.WriteStartArray("objects");
             foreach (SceneObject root in roots)
             {
-                if (!root.IsDestroyed) WriteObject(w, root);
+                if (!root.IsDestroyed) WriteObject(w, root, placing);
             }
             w.WriteEndArray();
             w.WriteEndObject();
@@ -113,27 +105,27 @@ public sealed partial class SceneWriter
         }
     }
 
-    private void WriteObject(Utf8JsonWriter w, SceneObject obj)
+    private void WriteObject(Utf8JsonWriter w, SceneObject obj, Placing placing)
     {
-        if (placements.TryGetValue(obj, out string? template) && baseline?.Invoke(template) is { } fresh)
+        if (placing.Placements.TryGetValue(obj, out string? template) && placing.Baseline(template) is { } fresh)
         {
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
             Match(obj, fresh, map);
             if (fresh.Transform.Descendants(includeSelf: true).Any(t => !map.ContainsKey(t.SceneObject) || t.SceneObject.Components.Any(c => !map.ContainsKey(c))))
             {
                 // Overrides cannot remove parts, so a copy that lost some is written out in full.
-                WriteFull(w, obj);
+                WriteFull(w, obj, placing);
                 return;
             }
             var placement = new JsonObject { ["template"] = template };
-            Diff(placement, obj, fresh, map);
+            Diff(placement, obj, fresh, map, placing);
             placement.WriteTo(w);
             return;
         }
-        WriteFull(w, obj);
+        WriteFull(w, obj, placing);
     }
 
-    private void WriteFull(Utf8JsonWriter w, SceneObject obj)
+    private void WriteFull(Utf8JsonWriter w, SceneObject obj, Placing placing)
     {
         w.WriteStartObject();
         w.WriteString("name", obj.Name);
@@ -161,7 +153,7 @@ public sealed partial class SceneWriter
         if (children.Length > 0)
         {
             w.WriteStartArray("children");
-            foreach (Transform child in children) WriteObject(w, child.SceneObject);
+            foreach (Transform child in children) WriteObject(w, child.SceneObject, placing);
             w.WriteEndArray();
         }
         w.WriteEndObject();

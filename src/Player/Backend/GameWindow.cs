@@ -34,9 +34,6 @@ internal sealed class GameWindow
         ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);
     }
 
-    /// <summary>Painters called after the screen UI each frame, in order (tools drawn over the game).</summary>
-    public List<IOverlayPainter> OverlayPainters { get; } = [];
-
     public static int Run(World world, PlayerOptions options, ContentProject project, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -105,7 +102,6 @@ internal sealed class GameWindow
             Raylib.BeginDrawing();
             renderer.Draw(world, overlay.Visible);
             ui.Draw(world);
-            DrawScreenOverlays();
             overlay.Paint(world, world.Screen.Width);
             drawn++;
             bool last = frameLimit is { } limit && drawn >= limit;
@@ -147,13 +143,6 @@ internal sealed class GameWindow
 
     private bool takeScreenshot;
     private int targetFrameRate = int.MinValue;
-
-    /// <summary>Everything drawn flat over the scene, in screen pixels, after the 3D pass.</summary>
-    private void DrawScreenOverlays()
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        foreach (IOverlayPainter painter in OverlayPainters) painter.Paint(world, w, h);
-    }
 
     private void HandleDeveloperKeys()
     {
