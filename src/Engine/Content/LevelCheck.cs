@@ -3,10 +3,10 @@ using System.Reflection;
 namespace Fizzbottle.Engine.Content;
 
 /// <summary>
-/// Level-design mistakes that load fine but break a level later: values outside their ranges, then
-/// the rules the game hands in with its <see cref="ContentTypes"/>.
+/// Level-design mistakes that load fine but break a level later: values outside their ranges,
+/// wiring loops, then the rules the game hands in with its <see cref="ContentTypes"/>.
 /// </summary>
-public static class LevelCheck
+public static partial class LevelCheck
 {
     /// <summary>Adds warnings about a loaded scene to <paramref name="into"/>.</summary>
     public static void Run(SceneLoadResult scene, string file, ContentTypes types, ProblemList into)
@@ -15,6 +15,7 @@ public static class LevelCheck
         ArgumentNullException.ThrowIfNull(types);
         var level = new LevelCheckScene(scene, file, into);
         CheckRanges(level);
+        CheckWiringLoops(level);
         foreach (ILevelRule rule in types.LevelRules)
         {
             try

@@ -34,7 +34,7 @@ internal sealed class GameWindow
         ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);
     }
 
-    public static int Run(World world, PlayerOptions options, ContentProject project, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors)
+    public static int Run(World world, PlayerOptions options, ContentProject project, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors, SessionTools? tools = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -61,8 +61,10 @@ internal sealed class GameWindow
             }
             using (window.particles)
             {
-                world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? new WindowInput();
+                world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? (IInputSource?)tools?.Bot ?? new WindowInput();
                 world.LoadScene(sceneIndex);
+                window.tools = tools;
+                window.overlay.Bot = tools?.Bot;
                 return window.Loop(replay, recorder);
             }
         }
@@ -96,6 +98,8 @@ internal sealed class GameWindow
             float dt = options.FrameTime ?? replay?.NextFrameTime(clock) ?? clock;
             if (recorder is not null) recorder.FrameTime = dt;
             world.Step(dt);
+            tools?.AfterStep(world);
+            ShowLevelInTitle();
             audio.Sync(world);
 
             long t0 = Stopwatch.GetTimestamp();
@@ -143,6 +147,16 @@ internal sealed class GameWindow
 
     private bool takeScreenshot;
     private int targetFrameRate = int.MinValue;
+    private SessionTools? tools;
+    private string shownTitle = string.Empty;
+
+    private void ShowLevelInTitle()
+    {
+        string name = world.Scenes.ActiveName;
+        if (name == shownTitle) return;
+        shownTitle = name;
+        Raylib.SetWindowTitle(name.Length == 0 ? "Fizzbottle" : $"Fizzbottle - {name}");
+    }
 
     private void HandleDeveloperKeys()
     {
