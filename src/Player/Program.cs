@@ -66,8 +66,8 @@ public static class Program
             errors.WriteLine($"error: {sceneError}");
             return 2;
         }
-        world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? 540;
-        world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? 960;
+        world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? Screen.DefaultWidth;
+        world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? Screen.DefaultHeight;
 
         var replay = replayData is null ? null : new RecordedInput(replayData);
         var tools = new SessionTools(world, options, output);

@@ -52,8 +52,7 @@ public static partial class LevelCheck
         {
             if (call.Target is not Component target) continue;
             MemberInfo member = call.Method;
-            if (call.Method.IsSpecialName && call.Method.Name.StartsWith("set_", StringComparison.Ordinal)
-                && target.GetType().GetProperty(call.Method.Name[4..]) is { } property) member = property;
+            if (EventCall.IsSetter(call.Method) && target.GetType().GetProperty(call.OperationName) is { } property) member = property;
             if (member.GetCustomAttribute<FiresAttribute>() is not { } fires) continue;
             foreach (string field in fires.EventLists)
             {

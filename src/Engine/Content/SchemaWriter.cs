@@ -101,7 +101,7 @@ public sealed class SchemaWriter(ContentTypes types, ProjectSettings? settings =
         foreach (Type t in components.Append(typeof(SceneObject)))
         {
             if (!EventCall.IsBindableType(t)) continue;
-            foreach (MethodInfo m in EventCall.AllOperations(t)) names.Add(OperationName(m));
+            foreach (MethodInfo m in EventCall.AllOperations(t)) names.Add(EventCall.OperationNameOf(m));
         }
         string componentNames = JsonSerializer.Serialize(components.Where(EventCall.IsBindableType).Select(t => t.Name));
         Obj(w, "eventCall", """{"type": "object", "description": "One wired call: the target object's path, the component (none: the object itself), a public operation and at most one argument.", "properties": {"target": {"type": "string"}, "component": {"enum": @P0@}, "operation": {"enum": @P1@}, "argument": {}}, "required": ["target", "operation"], "additionalProperties": false}""".Replace("@P0@", componentNames).Replace("@P1@", JsonSerializer.Serialize(names)));
@@ -255,8 +255,6 @@ public sealed class SchemaWriter(ContentTypes types, ProjectSettings? settings =
         }
     }
 
-    private static string OperationName(MethodInfo m) => m.IsSpecialName && m.Name.StartsWith("set_", StringComparison.Ordinal) ? m.Name[4..] : m.Name;
-
     private static string Signature(MethodInfo m) =>
-        m.GetParameters() is [var p] ? $"{OperationName(m)}({p.ParameterType.Name})" : OperationName(m);
+        m.GetParameters() is [var p] ? $"{EventCall.OperationNameOf(m)}({p.ParameterType.Name})" : EventCall.OperationNameOf(m);
 }

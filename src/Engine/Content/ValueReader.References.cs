@@ -169,7 +169,7 @@ internal sealed partial class ValueReader
         IReadOnlyList<MethodInfo> ops = EventCall.FindOperations(type, operation.Text);
         if (ops.Count == 0)
         {
-            IEnumerable<string> names = EventCall.AllOperations(type).Select(OperationName).Distinct();
+            IEnumerable<string> names = EventCall.AllOperations(type).Select(EventCall.OperationNameOf).Distinct();
             Error(operation, $"{type.Name} has no public operation \"{operation.Text}\" that level data can call{Suggest.Hint(operation.Text, names)}");
             return null;
         }
@@ -229,6 +229,4 @@ internal sealed partial class ValueReader
             return null;
         }
     }
-
-    private static string OperationName(MethodInfo m) => m.IsSpecialName && m.Name.StartsWith("set_", StringComparison.Ordinal) ? m.Name[4..] : m.Name;
 }

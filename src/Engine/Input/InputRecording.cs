@@ -22,9 +22,9 @@ public sealed class InputRecording
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
     };
 
-    public int ScreenWidth { get; set; } = 540;
+    public int ScreenWidth { get; set; } = Screen.DefaultWidth;
 
-    public int ScreenHeight { get; set; } = 960;
+    public int ScreenHeight { get; set; } = Screen.DefaultHeight;
 
     /// <summary>The scene's name in the build list.</summary>
     public string Scene { get; set; } = string.Empty;
@@ -90,9 +90,9 @@ public sealed class InputRecording
 
     private sealed class FileForm
     {
-        public int ScreenWidth { get; set; } = 540;
+        public int ScreenWidth { get; set; } = Screen.DefaultWidth;
 
-        public int ScreenHeight { get; set; } = 960;
+        public int ScreenHeight { get; set; } = Screen.DefaultHeight;
 
         public string? Scene { get; set; }
 

@@ -93,7 +93,7 @@ public sealed class LevelManager : Component
     private void SetGameSpeed(float value)
     {
         Time.TimeScale = value;
-        Time.FixedDeltaTime = Time.TimeScale * 0.02f;
+        Time.FixedDeltaTime = Time.TimeScale * GameTime.DefaultFixedDeltaTime;
     }
 
     /// <summary>Runs the game at <paramref name="speed"/> for <paramref name="effectTime"/> seconds of unscaled time; speeds ≤ 0 are ignored.</summary>
