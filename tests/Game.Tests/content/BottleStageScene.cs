@@ -75,11 +75,7 @@ public sealed class BottleStageScene : IDisposable
         return new Vector2(p.X, p.Z).Length() < 0.46f && p.Y > 0f && p.Y < 1.3f;
     }
 
-    public Vector2 At(Vector3 world)
-    {
-        Vector3 s = Camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    public Vector2 At(Vector3 world) => TestWorld.PixelOf(Camera, world);
 
     /// <summary>The objects whose sound was heard on some frame so far.</summary>
     public HashSet<string> Heard { get; } = [];
