@@ -83,19 +83,10 @@ public static class SceneLoader
         ArgumentNullException.ThrowIfNull(world);
         var problems = new ProblemList();
         string name = displayName ?? path;
-        byte[] bytes;
-        try
+        byte[]? bytes = ContentFiles.TryReadFile(path, DataReader.MaxFileBytes, out string reason);
+        if (bytes is null)
         {
-            if (new FileInfo(path).Length > DataReader.MaxFileBytes)
-            {
-                problems.Error(name, $"the file is larger than {DataReader.MaxFileBytes} bytes; content files are at most that");
-                return new SceneLoadResult([], problems);
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problems.Error(name, $"cannot read the scene file: {ex.Message}");
+            problems.Error(name, $"cannot read the scene file: {reason}");
             return new SceneLoadResult([], problems);
         }
         DataNode? root = DataReader.Parse(bytes, name, problems);
