@@ -69,19 +69,20 @@ public static class Program
         world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? 960;
 
         var replay = replayData is null ? null : new RecordedInput(replayData);
+        var tools = new SessionTools(world, options, output);
         InputRecorder? recorder = null;
         if (options.RecordPath is not null)
         {
             var recording = new InputRecording { ScreenWidth = world.Screen.Width, ScreenHeight = world.Screen.Height, Scene = world.Scenes.NameOf(sceneIndex) };
-            IInputSource live = options.Headless ? new ScriptedInput() : new WindowInput();
+            IInputSource live = (IInputSource?)tools.Bot ?? (options.Headless ? new ScriptedInput() : new WindowInput());
             recorder = new InputRecorder((IInputSource?)replay ?? live, recording);
         }
         int code;
         if (options.Headless)
         {
-            world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? new ScriptedInput();
+            world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? (IInputSource?)tools.Bot ?? new ScriptedInput();
             world.LoadScene(sceneIndex);
-            code = HeadlessRun(world, options, replay, recorder);
+            code = HeadlessRun(world, options, replay, recorder, tools);
         }
         else
         {
@@ -90,7 +91,7 @@ public static class Program
                 errors.WriteLine("error: no display found: run with --headless, or start a display");
                 return 1;
             }
-            code = GameWindow.Run(world, options, project, sceneIndex, replay, recorder, errors);
+            code = GameWindow.Run(world, options, project, sceneIndex, replay, recorder, errors, tools);
         }
         if (recorder is not null && code == 0)
         {
@@ -108,7 +109,7 @@ public static class Program
         return code;
     }
 
-    private static int HeadlessRun(World world, PlayerOptions options, RecordedInput? replay, InputRecorder? recorder)
+    private static int HeadlessRun(World world, PlayerOptions options, RecordedInput? replay, InputRecorder? recorder, SessionTools tools)
     {
         int frames = options.Frames ?? replay!.Remaining;
         for (int i = 0; i < frames; i++)
@@ -116,6 +117,7 @@ public static class Program
             float dt = options.FrameTime ?? replay?.NextFrameTime(DefaultFrameTime) ?? DefaultFrameTime;
             if (recorder is not null) recorder.FrameTime = dt;
             world.Step(dt);
+            tools.AfterStep(world);
         }
         world.Log.Info($"Ran {frames} frames headless");
         return 0;

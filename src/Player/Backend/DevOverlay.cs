@@ -21,6 +21,9 @@ internal sealed class DevOverlay
 
     public bool Visible { get; set; }
 
+    /// <summary>The bot whose stage and intention show under the timings, when it plays.</summary>
+    public Autoplay.AutoplayBot? Bot { get; set; }
+
     public void Paint(World world, int width)
     {
         if (!Visible) return;
@@ -47,6 +50,7 @@ internal sealed class DevOverlay
         lines.Add(string.Format(inv, "{0} fps   scene {1} ({2})", Raylib.GetFPS(), world.Scenes.ActiveName, world.Scenes.ActiveIndex));
         lines.Add(string.Format(inv, "logic {0:0.00} ms  physics {1:0.00} ms  render {2:0.00} ms", t.Logic * 1000f, t.Physics * 1000f, t.Render * 1000f));
         lines.Add(string.Format(inv, "frame {0}  debug shapes {1}", world.Time.FrameCount, world.Debug.Shapes.Count));
+        if (Bot is { } bot) lines.Add($"bot: {bot.Stage} - {bot.Intention}");
         IReadOnlyList<LogEntry> entries = recorder.Entries;
         for (int i = Math.Max(0, entries.Count - LogLines); i < entries.Count; i++)
         {

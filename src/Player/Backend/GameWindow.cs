@@ -37,7 +37,7 @@ internal sealed class GameWindow
     /// <summary>Painters called after the screen UI each frame, in order (tools drawn over the game).</summary>
     public List<IOverlayPainter> OverlayPainters { get; } = [];
 
-    public static int Run(World world, PlayerOptions options, ContentProject project, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors)
+    public static int Run(World world, PlayerOptions options, ContentProject project, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors, SessionTools? tools = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -64,8 +64,10 @@ internal sealed class GameWindow
             }
             using (window.particles)
             {
-                world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? new WindowInput();
+                world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? (IInputSource?)tools?.Bot ?? new WindowInput();
                 world.LoadScene(sceneIndex);
+                window.tools = tools;
+                window.overlay.Bot = tools?.Bot;
                 return window.Loop(replay, recorder);
             }
         }
@@ -99,6 +101,8 @@ internal sealed class GameWindow
             float dt = options.FrameTime ?? replay?.NextFrameTime(clock) ?? clock;
             if (recorder is not null) recorder.FrameTime = dt;
             world.Step(dt);
+            tools?.AfterStep(world);
+            ShowLevelInTitle();
             audio.Sync(world);
 
             long t0 = Stopwatch.GetTimestamp();
@@ -147,6 +151,16 @@ internal sealed class GameWindow
 
     private bool takeScreenshot;
     private int targetFrameRate = int.MinValue;
+    private SessionTools? tools;
+    private string shownTitle = string.Empty;
+
+    private void ShowLevelInTitle()
+    {
+        string name = world.Scenes.ActiveName;
+        if (name == shownTitle) return;
+        shownTitle = name;
+        Raylib.SetWindowTitle(name.Length == 0 ? "Fizzbottle" : $"Fizzbottle - {name}");
+    }
 
     /// <summary>Everything drawn flat over the scene, in screen pixels, after the 3D pass.</summary>
     private void DrawScreenOverlays()
