@@ -35,7 +35,8 @@ public class LayeringTests
     [Fact]
     public void The_engine_names_no_game_type_in_its_strings()
     {
-        var gameNames = Game.GetTypes().Where(t => !t.Name.Contains('<') && t.Namespace?.StartsWith("Fizzbottle.Game", StringComparison.Ordinal) == true)
+        // Nested types (State, Create, MoveType) are plain words; the game's own types are the top-level ones.
+        var gameNames = Game.GetTypes().Where(t => !t.IsNested && !t.Name.Contains('<') && t.Namespace?.StartsWith("Fizzbottle.Game", StringComparison.Ordinal) == true)
             .Select(t => t.Name.Split('`')[0]).ToHashSet();
         var pattern = new Regex(@"\b(" + string.Join("|", gameNames.Select(Regex.Escape)) + @")\b");
 
