@@ -3,8 +3,9 @@ using System.Reflection;
 namespace Fizzbottle.Engine.Content;
 
 /// <summary>
-/// Level-design mistakes that load fine but break a level later: values outside their ranges,
-/// wiring loops, then the rules the game hands in with its <see cref="ContentTypes"/>.
+/// Level-design mistakes that load fine but break a level later: values outside their ranges, what
+/// components say of their own level data, wiring loops, then the rules the game hands in with its
+/// <see cref="ContentTypes"/>.
 /// </summary>
 public static partial class LevelCheck
 {
@@ -15,6 +16,7 @@ public static partial class LevelCheck
         ArgumentNullException.ThrowIfNull(types);
         var level = new LevelCheckScene(scene, file, into);
         CheckRanges(level);
+        CheckOwnRules(level);
         CheckWiringLoops(level);
         foreach (ILevelRule rule in types.LevelRules)
         {
@@ -46,6 +48,18 @@ public static partial class LevelCheck
                 if (value is { } v && (v < range.Min || v > range.Max))
                     level.Warn(c, $"{c.GetType().Name}.{f.Name} on {c.SceneObject.Path} is {v}, outside its range {range.Min} … {range.Max}");
             }
+        }
+    }
+
+    private static void CheckOwnRules(LevelCheckScene level)
+    {
+        var found = new List<string>();
+        foreach (Component c in level.Components)
+        {
+            if (c is not ILevelChecked checkedComponent) continue;
+            found.Clear();
+            checkedComponent.CheckLevelData(found);
+            foreach (string message in found) level.Warn(c, $"{c.GetType().Name} on {c.SceneObject.Path}: {message}");
         }
     }
 }

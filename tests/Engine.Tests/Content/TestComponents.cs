@@ -64,6 +64,9 @@ public sealed class Gadget : Component
     protected override void OnCreated() => targetSetAtCreation = target is not null;
 }
 
+/// <summary>A component with nothing in it.</summary>
+public sealed class Marker : Component;
+
 /// <summary>A test asset kind.</summary>
 public sealed class Jingle : Asset
 {
