@@ -11,6 +11,9 @@ public sealed partial class World
     /// <summary>Fixed steps taken in the last frame.</summary>
     public int FixedStepsLastFrame { get; private set; }
 
+    /// <summary>Scenes loaded into this world so far; a reload of the same scene counts too.</summary>
+    public int SceneLoadCount { get; private set; }
+
     /// <summary>Seconds the last frame spent in each phase, for the developer overlay.</summary>
     public FrameTimings Timings { get; } = new();
 
@@ -103,6 +106,7 @@ public sealed partial class World
         if (index < 0 || index >= Scenes.TotalCount) throw new ArgumentOutOfRangeException(nameof(index), $"Scene index {index} is not in the build list ({Scenes.Count} scenes).");
         UnloadScene();
         Scenes.ActiveIndex = index;
+        SceneLoadCount++;
         using (DeferCreation())
         {
             try
