@@ -8,8 +8,11 @@ namespace Fizzbottle.Engine.Content;
 /// <summary>Writing a placed template as the overrides that make it differ from a fresh copy.</summary>
 public sealed partial class SceneWriter
 {
-    /// <summary>What one save writes as placements: the placed copies, the scene's own templates and fresh copies to compare with.</summary>
-    private sealed class Placing(IReadOnlyDictionary<SceneObject, string> placements, IReadOnlyDictionary<string, DataNode> sceneTemplates, SceneLoadResult? loadedFrom)
+    /// <summary>
+    /// What one save writes as placements: the placed copies, the scene's own templates, fresh copies
+    /// to compare with, and the root whose template file is written (paths then in its own terms).
+    /// </summary>
+    private sealed class Placing(IReadOnlyDictionary<SceneObject, string> placements, IReadOnlyDictionary<string, DataNode> sceneTemplates, SceneLoadResult? loadedFrom, SceneObject? templateRoot = null)
     {
         private readonly Dictionary<string, SceneObject?> made = new(StringComparer.Ordinal);
         private World? scratch;
@@ -25,6 +28,9 @@ public sealed partial class SceneWriter
         public IReadOnlyDictionary<SceneObject, string> Placements { get; } = placements;
 
         public IReadOnlyDictionary<string, DataNode> SceneTemplates { get; } = sceneTemplates;
+
+        /// <summary>The object written as a template file, or none for a scene.</summary>
+        public SceneObject? TemplateRoot { get; } = templateRoot;
 
         /// <summary>A fresh copy of the template, made once per save, in a world of its own.</summary>
         public SceneObject? Baseline(string template)
@@ -71,16 +77,16 @@ public sealed partial class SceneWriter
         if (actual.Layer != fresh.Layer) into["layer"] = settings.Layers[actual.Layer] is { Length: > 0 } layer ? layer : actual.Layer;
         if (actual.ActiveSelf != fresh.ActiveSelf) into["active"] = actual.ActiveSelf;
         Transform t = actual.Transform, f = fresh.Transform;
-        if (t.LocalPosition != f.LocalPosition) into["position"] = Node(w => WriteValue(w, t.LocalPosition, typeof(Vector3)));
-        if (!MathX.ApproximatelyEqual(MathX.ToEuler(t.LocalRotation), MathX.ToEuler(f.LocalRotation))) into["rotation"] = Node(w => WriteValue(w, t.LocalRotation, typeof(Quaternion)));
-        if (t.LocalScale != f.LocalScale) into["scale"] = Node(w => WriteValue(w, t.LocalScale, typeof(Vector3)));
+        if (t.LocalPosition != f.LocalPosition) into["position"] = Node(w => WriteValue(w, t.LocalPosition, typeof(Vector3), placing));
+        if (!MathX.ApproximatelyEqual(MathX.ToEuler(t.LocalRotation), MathX.ToEuler(f.LocalRotation))) into["rotation"] = Node(w => WriteValue(w, t.LocalRotation, typeof(Quaternion), placing));
+        if (t.LocalScale != f.LocalScale) into["scale"] = Node(w => WriteValue(w, t.LocalScale, typeof(Vector3), placing));
         var components = new JsonArray();
         foreach (Component c in actual.Components.Where(x => !x.IsDestroyed))
         {
             Component? before = NthOfType(fresh, c.GetType(), IndexOfType(actual, c));
             if (before is null)
             {
-                components.Add(Node(w => WriteComponent(w, c)));
+                components.Add(Node(w => WriteComponent(w, c, placing)));
                 continue;
             }
             var entry = new JsonObject { ["type"] = c.GetType().Name };
@@ -88,7 +94,7 @@ public sealed partial class SceneWriter
             foreach (FieldInfo field in LevelFields.Of(c.GetType()))
             {
                 object? value = field.GetValue(c);
-                if (!ValuesEqual(value, field.GetValue(before), map)) entry[field.Name] = Node(w => WriteValue(w, value, field.FieldType));
+                if (!ValuesEqual(value, field.GetValue(before), map)) entry[field.Name] = Node(w => WriteValue(w, value, field.FieldType, placing));
             }
             if (entry.Count > 1) components.Add(entry);
         }

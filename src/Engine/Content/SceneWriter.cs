@@ -139,14 +139,14 @@ public sealed partial class SceneWriter
         }
         if (!obj.ActiveSelf) w.WriteBoolean("active", false);
         Transform t = obj.Transform;
-        if (t.LocalPosition != Vector3.Zero) WriteNamed(w, "position", t.LocalPosition, typeof(Vector3));
-        if (!IsIdentity(t.LocalRotation)) WriteNamed(w, "rotation", t.LocalRotation, typeof(Quaternion));
-        if (t.LocalScale != Vector3.One) WriteNamed(w, "scale", t.LocalScale, typeof(Vector3));
+        if (t.LocalPosition != Vector3.Zero) WriteNamed(w, "position", t.LocalPosition, typeof(Vector3), placing);
+        if (!IsIdentity(t.LocalRotation)) WriteNamed(w, "rotation", t.LocalRotation, typeof(Quaternion), placing);
+        if (t.LocalScale != Vector3.One) WriteNamed(w, "scale", t.LocalScale, typeof(Vector3), placing);
         Component[] components = obj.Components.Where(c => !c.IsDestroyed).ToArray();
         if (components.Length > 0)
         {
             w.WriteStartArray("components");
-            foreach (Component c in components) WriteComponent(w, c);
+            foreach (Component c in components) WriteComponent(w, c, placing);
             w.WriteEndArray();
         }
         Transform[] children = t.Children.Where(c => !c.SceneObject.IsDestroyed).ToArray();
@@ -161,23 +161,23 @@ public sealed partial class SceneWriter
 
     private static bool IsIdentity(Quaternion q) => MathF.Abs(MathF.Abs(q.W) - 1f) < 1e-7f;
 
-    private void WriteComponent(Utf8JsonWriter w, Component c)
+    private void WriteComponent(Utf8JsonWriter w, Component c, Placing placing)
     {
         w.WriteStartObject();
         w.WriteString("type", c.GetType().Name);
         if (!c.Enabled) w.WriteBoolean("enabled", false);
-        WriteFields(w, c);
+        WriteFields(w, c, placing);
         w.WriteEndObject();
     }
 
-    private void WriteFields(Utf8JsonWriter w, object target)
+    private void WriteFields(Utf8JsonWriter w, object target, Placing placing)
     {
         object fresh = Fresh(target.GetType());
         foreach (FieldInfo f in LevelFields.Of(target.GetType()))
         {
             object? value = f.GetValue(target);
             if (ValuesEqual(value, f.GetValue(fresh))) continue;
-            WriteNamed(w, f.Name, value, f.FieldType);
+            WriteNamed(w, f.Name, value, f.FieldType, placing);
         }
     }
 
@@ -187,14 +187,16 @@ public sealed partial class SceneWriter
         return fresh;
     }
 
-    private void WriteNamed(Utf8JsonWriter w, string name, object? value, Type type)
+    private void WriteNamed(Utf8JsonWriter w, string name, object? value, Type type, Placing placing)
     {
         w.WritePropertyName(name);
-        WriteValue(w, value, type);
+        WriteValue(w, value, type, placing);
     }
 
     /// <summary>Writes one value as level data writes it.</summary>
-    public void WriteValue(Utf8JsonWriter w, object? value, Type type)
+    public void WriteValue(Utf8JsonWriter w, object? value, Type type) => WriteValue(w, value, type, Placing.None);
+
+    private void WriteValue(Utf8JsonWriter w, object? value, Type type, Placing placing)
     {
         switch (value)
         {
@@ -232,15 +234,15 @@ public sealed partial class SceneWriter
                 else
                 {
                     w.WriteStartArray();
-                    foreach (CurveKey key in curve.Keys) WriteValue(w, key, typeof(CurveKey));
+                    foreach (CurveKey key in curve.Keys) WriteValue(w, key, typeof(CurveKey), placing);
                     w.WriteEndArray();
                 }
                 return;
             case EventList list:
-                WriteEventList(w, list);
+                WriteEventList(w, list, placing);
                 return;
             case SceneObject or Transform or Component:
-                WriteReference(w, value, type);
+                WriteReference(w, value, type, placing);
                 return;
             case Asset asset:
                 if (asset.Name.Length > 0) w.WriteStringValue(asset.Name);
@@ -252,19 +254,19 @@ public sealed partial class SceneWriter
                 foreach (DictionaryEntry e in map)
                 {
                     w.WritePropertyName(Convert.ToString(e.Key, System.Globalization.CultureInfo.InvariantCulture)!);
-                    WriteValue(w, e.Value, valueType);
+                    WriteValue(w, e.Value, valueType, placing);
                 }
                 w.WriteEndObject();
                 return;
             case IList list:
                 Type element = type.IsArray ? type.GetElementType()! : type.IsGenericType ? type.GetGenericArguments()[0] : typeof(object);
                 w.WriteStartArray();
-                foreach (object? item in list) WriteValue(w, item, element);
+                foreach (object? item in list) WriteValue(w, item, element, placing);
                 w.WriteEndArray();
                 return;
         }
         w.WriteStartObject();
-        WriteFields(w, value);
+        WriteFields(w, value, placing);
         w.WriteEndObject();
     }
 
@@ -272,6 +274,8 @@ public sealed partial class SceneWriter
     private static float Round(float degrees)
     {
         float r = MathF.Round(degrees, 4);
+        // A tiny negative angle rounds to −0, which would read back as a change.
+        if (r == 0f) return 0f;
         return r >= 360f ? r - 360f : r;
     }
 
@@ -322,16 +326,16 @@ public sealed partial class SceneWriter
         w.WriteEndArray();
     }
 
-    private void WriteReference(Utf8JsonWriter w, object value, Type fieldType)
+    private static void WriteReference(Utf8JsonWriter w, object value, Type fieldType, Placing placing)
     {
         switch (value)
         {
             case SceneObject o:
-                if (o.Exists()) w.WriteStringValue(o.Path);
+                if (o.Exists()) w.WriteStringValue(PathOf(o, placing));
                 else w.WriteNullValue();
                 return;
             case Transform t:
-                if (t.SceneObject.Exists()) w.WriteStringValue(t.SceneObject.Path);
+                if (t.SceneObject.Exists()) w.WriteStringValue(PathOf(t.SceneObject, placing));
                 else w.WriteNullValue();
                 return;
             case Component c:
@@ -345,11 +349,11 @@ public sealed partial class SceneWriter
                 bool firstOfField = c.SceneObject.Components.First(x => !x.IsDestroyed && fieldType.IsInstanceOfType(x)) == c;
                 if (firstOfField)
                 {
-                    w.WriteStringValue(c.SceneObject.Path);
+                    w.WriteStringValue(PathOf(c.SceneObject, placing));
                     return;
                 }
                 w.WriteStartObject();
-                w.WriteString("path", c.SceneObject.Path);
+                w.WriteString("path", PathOf(c.SceneObject, placing));
                 w.WriteString("component", c.GetType().Name);
                 if (index > 0) w.WriteNumber("index", index);
                 w.WriteEndObject();
@@ -357,17 +361,17 @@ public sealed partial class SceneWriter
         }
     }
 
-    private void WriteEventList(Utf8JsonWriter w, EventList list)
+    private void WriteEventList(Utf8JsonWriter w, EventList list, Placing placing)
     {
         w.WriteStartArray();
         foreach (EventCall call in list.Calls)
         {
             if (!call.TargetExists) continue;
             w.WriteStartObject();
-            w.WriteString("target", call.TargetObject.Path);
+            w.WriteString("target", PathOf(call.TargetObject, placing));
             if (call.Target is Component c) w.WriteString("component", c.GetType().Name);
             w.WriteString("operation", call.OperationName);
-            if (call.ParameterType is { } parameter) WriteNamed(w, "argument", call.Argument, parameter);
+            if (call.ParameterType is { } parameter) WriteNamed(w, "argument", call.Argument, parameter, placing);
             w.WriteEndObject();
         }
         w.WriteEndArray();
