@@ -251,7 +251,7 @@ public class AudioManagerTests
         using var t = new TestWorld();
         t.AddScene("S", w =>
         {
-            SceneLoadResult r = SceneLoader.LoadFromString(w, scene, "S.json");
+            SceneLoadResult r = SceneLoader.LoadFromString(w, scene, "S.json", new LoadOptions { Types = GameContent.Types });
             Assert.True(r.Succeeded, string.Join("\n", r.Problems.All));
             w.Find("Plink")!.GetComponent<AudioSource>()!.clip = new AudioClip(new float[500], 1000);
         }).Load();

@@ -204,13 +204,13 @@ public class MoverTests
             ]}
             """;
         var world = new World { IsPlaying = false };
-        SceneLoadResult result = SceneLoader.LoadFromString(world, scene, "level.json");
+        SceneLoadResult result = SceneLoader.LoadFromString(world, scene, "level.json", new LoadOptions { Types = GameContent.Types });
         Assert.True(result.Succeeded, string.Join("\n", result.Problems.All));
 
         List<string> Warnings()
         {
             var problems = new ProblemList();
-            LevelCheck.Run(result, "level.json", ContentTypes.Default, problems);
+            LevelCheck.Run(result, "level.json", GameContent.Types, problems);
             return problems.Warnings.Select(p => p.Message).ToList();
         }
 

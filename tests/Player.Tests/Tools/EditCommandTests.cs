@@ -52,7 +52,7 @@ public sealed class EditCommandTests : IDisposable
     {
         File.WriteAllText(Path.Combine(content, "templates", "Probe.json"), text);
         var world = new World { IsPlaying = false };
-        result = SceneLoader.LoadFromString(world, """{"objects": [{"template": "Probe"}]}""", "probe.json", ContentProject.Load(content).Options);
+        result = SceneLoader.LoadFromString(world, """{"objects": [{"template": "Probe"}]}""", "probe.json", ContentProject.Load(content, GameContent.Types).Options);
         Assert.True(result.Succeeded, string.Join("\n", result.Problems.All));
         return world;
     }
