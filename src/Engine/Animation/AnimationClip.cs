@@ -12,6 +12,7 @@ public sealed class AnimationClip : Asset
     /// <summary>Length in seconds; 0 or less takes the latest key time of the tracks.</summary>
     public float length;
 
+    /// <summary>The clip's tracks, sampled in order.</summary>
     public List<AnimationTrack> tracks = [];
 
     /// <summary>The clip's length in seconds (never negative).</summary>

@@ -6,7 +6,9 @@ public sealed class AnimationSystem : ComponentSystem<Animator>
     /// <summary>The animators that advance, in the order they were enabled.</summary>
     public IReadOnlyList<Animator> Animators => Members;
 
+    /// <inheritdoc/>
     protected override string Activity => "animation";
 
+    /// <inheritdoc/>
     protected override void Advance(Animator member, float scaledSeconds, float unscaledSeconds) => member.Advance(scaledSeconds, unscaledSeconds);
 }

@@ -35,6 +35,7 @@ public sealed class AnimationTrack
     /// <summary>"/"-separated names from the animator's object down to the animated one; empty for the animator's own object.</summary>
     public string path = string.Empty;
 
+    /// <summary>What the track drives.</summary>
     public TrackTarget target;
 
     /// <summary>Component type name (Field: required; Float and Color: optional, first animatable component otherwise).</summary>
@@ -43,13 +44,21 @@ public sealed class AnimationTrack
     /// <summary>Field name (Field) or property name such as "blendShape.open" or "_LiquidLevel".</summary>
     public string property = string.Empty;
 
+    /// <summary>The curve of a Field or Float target.</summary>
     public Curve? value;
+    /// <summary>The x curve of a position, rotation (degrees) or scale target.</summary>
     public Curve? x;
+    /// <summary>The y curve of a position, rotation (degrees) or scale target.</summary>
     public Curve? y;
+    /// <summary>The z curve of a position, rotation (degrees) or scale target.</summary>
     public Curve? z;
+    /// <summary>The red channel of a Color target, 0 … 1.</summary>
     public Curve? r;
+    /// <summary>The green channel of a Color target, 0 … 1.</summary>
     public Curve? g;
+    /// <summary>The blue channel of a Color target, 0 … 1.</summary>
     public Curve? b;
+    /// <summary>The alpha channel of a Color target, 0 … 1.</summary>
     public Curve? a;
 
     /// <summary>Latest key time of the track's curves, in seconds.</summary>

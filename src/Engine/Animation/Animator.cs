@@ -11,6 +11,7 @@ public sealed class Animator : Component
     /// <summary>Most layers an animator has.</summary>
     public const int MaxLayers = 4;
 
+    /// <summary>The states the animator can play, by name.</summary>
     public List<AnimatorState> states = [];
 
     /// <summary>State that layer 0 enters when the animator is first enabled; empty for none.</summary>
@@ -91,12 +92,14 @@ public sealed class Animator : Component
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         World.GetSystem<AnimationSystem>().Add(this);
         if (layers[0].State is null && !string.IsNullOrEmpty(defaultState)) Play(defaultState);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => World.GetSystem<AnimationSystem>().Remove(this);
 
     internal void Advance(float scaledSeconds, float unscaledSeconds)

@@ -3,8 +3,10 @@ namespace Fizzbottle.Engine;
 /// <summary>A named state of an <see cref="Animator"/>: a clip played at a speed, once or looping.</summary>
 public sealed class AnimatorState
 {
+    /// <summary>The state's name, as Play and the level data call it.</summary>
     public string name = string.Empty;
 
+    /// <summary>The clip the state plays; none holds the pose.</summary>
     public AnimationClip? clip;
 
     /// <summary>Playback speed; 0 holds the pose wherever <see cref="Animator.Play"/> put it (scrubbed states).</summary>
@@ -22,5 +24,6 @@ public sealed class AnimatorState
 /// <param name="Loop">Whether the state loops.</param>
 public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float LengthSeconds, float Speed, bool Loop)
 {
+    /// <summary>Whether this is the state called <paramref name="name"/> (ordinal).</summary>
     public bool IsName(string name) => Name == name;
 }

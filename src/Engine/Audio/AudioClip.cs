@@ -5,6 +5,7 @@ public sealed class AudioClip : Asset
 {
     private readonly float[] samples;
 
+    /// <summary>A clip of mono <paramref name="samples"/> (−1 … 1) played at <paramref name="sampleRate"/> samples a second (at least 1).</summary>
     public AudioClip(float[] samples, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);

@@ -6,7 +6,9 @@ public sealed class AudioPlayback : ComponentSystem<AudioSource>
     /// <summary>The enabled sources, in the order they were enabled; the player mirrors these to the sound card.</summary>
     public IReadOnlyList<AudioSource> Sources => Members;
 
+    /// <inheritdoc/>
     protected override string Activity => "audio";
 
+    /// <inheritdoc/>
     protected override void Advance(AudioSource member, float scaledSeconds, float unscaledSeconds) => member.Advance(unscaledSeconds);
 }

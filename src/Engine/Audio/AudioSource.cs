@@ -14,6 +14,7 @@ public sealed class AudioSource : Component
     /// <summary>Highest pitch.</summary>
     public const float MaxPitch = 3f;
 
+    /// <summary>The sound played; none plays nothing.</summary>
     public AudioClip? clip;
 
     /// <summary>Loudness, 0 … 1.</summary>
@@ -24,6 +25,7 @@ public sealed class AudioSource : Component
     [ValueRange(MinPitch, MaxPitch)]
     public float pitch = 1f;
 
+    /// <summary>Starts again at the end instead of stopping.</summary>
     public bool loop;
 
     /// <summary>Starts playing each time the component is enabled.</summary>
@@ -84,12 +86,14 @@ public sealed class AudioSource : Component
         time = 0f;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         World.GetSystem<AudioPlayback>().Add(this);
         if (playOnAwake && clip is not null) Play();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         Stop();

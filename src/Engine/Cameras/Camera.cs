@@ -15,29 +15,39 @@ public sealed class Camera : Component
     [Flags]
     public enum DepthTextureMode
     {
+        /// <summary>Nothing extra.</summary>
         None = 0,
+        /// <summary>A depth buffer.</summary>
         Depth = 1,
+        /// <summary>Depth and view-space normals.</summary>
         DepthNormals = 2,
     }
 
+    /// <summary>Vertical field of view in degrees (1 … 179), when perspective.</summary>
     [Tooltip("Vertical field of view in degrees")]
     [ValueRange(1f, 179f)]
     public float fieldOfView = 60f;
 
+    /// <summary>Near clip distance in world units (0.001 … 1000).</summary>
     [ValueRange(0.001f, 1000f)]
     public float nearClipPlane = 0.3f;
 
+    /// <summary>Far clip distance in world units (0.01 … 100000), beyond the near one.</summary>
     [ValueRange(0.01f, 100000f)]
     public float farClipPlane = 1000f;
 
+    /// <summary>Draws with a parallel projection instead of a perspective one.</summary>
     public bool orthographic;
 
+    /// <summary>Half the view's height in world units, when orthographic.</summary>
     [Tooltip("Half the view's height in world units, when orthographic")]
     public float orthographicSize = 5f;
 
+    /// <summary>Backdrop colour at the top of the screen.</summary>
     [Tooltip("Top and bottom colours of the backdrop")]
     public Color backgroundTop = new(0.55f, 0.78f, 0.96f, 1f);
 
+    /// <summary>Backdrop colour at the bottom of the screen.</summary>
     public Color backgroundBottom = new(0.98f, 0.86f, 0.93f, 1f);
 
     /// <summary>
@@ -47,8 +57,10 @@ public sealed class Camera : Component
     [RunTime]
     public DepthTextureMode depthTextureMode;
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => World.GetSystem<RenderRegistry>().Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => World.GetSystem<RenderRegistry>().Remove(this);
 
     /// <summary>Width ÷ height of the screen.</summary>

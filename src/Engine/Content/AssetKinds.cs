@@ -36,6 +36,7 @@ public sealed class AssetContext(string? contentRoot)
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class AssetKindAttribute(string kind) : Attribute
 {
+    /// <summary>The name asset files give the kind.</summary>
     public string Kind { get; } = kind;
 }
 
@@ -79,6 +80,7 @@ public static class AssetKinds
         Kinds[kind] = new AssetKind(kind, typeof(TParameters), (p, c) => create((TParameters)p, c));
     }
 
+    /// <summary>The kind called <paramref name="kind"/>, if one is registered.</summary>
     public static bool TryGet(string kind, out AssetKind found) => Kinds.TryGetValue(kind, out found!);
 
     /// <summary>Every kind, by name.</summary>

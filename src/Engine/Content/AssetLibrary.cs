@@ -27,6 +27,7 @@ public sealed class AssetLibrary
     /// <summary>An empty library.</summary>
     public static AssetLibrary Empty => new();
 
+    /// <summary>Every asset name, sorted (ordinal).</summary>
     public IEnumerable<string> Names => entries.Keys.Order(StringComparer.Ordinal);
 
     /// <summary>The kind named by an asset's entry, or none.</summary>

@@ -9,6 +9,7 @@ namespace Fizzbottle.Engine.Content;
 /// </summary>
 public static class ContentLocator
 {
+    /// <summary>The file that marks a content folder.</summary>
     public const string ProjectFileName = "project.json";
 
     /// <summary>The content folder, or none when neither the working folder nor the program's folder has one by the rule above.</summary>

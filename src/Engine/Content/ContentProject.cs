@@ -18,6 +18,7 @@ public sealed class ContentProject
     /// <summary>The content folder's full path.</summary>
     public string Root { get; }
 
+    /// <summary>The settings of project.json.</summary>
     public ProjectSettings Settings { get; }
 
     /// <summary>The assets of the asset files; replaced by <see cref="ReloadAssets"/>.</summary>

@@ -43,8 +43,10 @@ public sealed class ContentTypes
     /// <summary>Component types by simple name, sorted.</summary>
     public IEnumerable<Type> Components => components.Values.OrderBy(t => t.Name, StringComparer.Ordinal);
 
+    /// <summary>Component type names, as level data writes them.</summary>
     public IEnumerable<string> ComponentNames => components.Keys;
 
+    /// <summary>The component type called <paramref name="name"/> (simple name), if the load may make it.</summary>
     public bool TryGetComponent(string name, out Type type) => components.TryGetValue(name, out type!);
 
     /// <summary>The component type of this simple name, if it exists.</summary>

@@ -7,11 +7,17 @@ namespace Fizzbottle.Engine.Content;
 [SuppressMessage("Naming", "CA1720", Justification = "The kinds are JSON's own names.")]
 public enum DataKind
 {
+    /// <summary>The literal null.</summary>
     Null,
+    /// <summary>The literal true or false.</summary>
     Bool,
+    /// <summary>A number.</summary>
     Number,
+    /// <summary>A string.</summary>
     String,
+    /// <summary>An array.</summary>
     Array,
+    /// <summary>An object.</summary>
     Object,
 }
 
@@ -35,6 +41,7 @@ public sealed class DataNode
     private readonly string? key;
     private readonly int position;
 
+    /// <summary>A node of <paramref name="kind"/> at a 1-based line and column of <paramref name="file"/>, with its JSON path.</summary>
     public DataNode(DataKind kind, string file, int line, int column, string path)
     {
         Kind = kind;
@@ -57,8 +64,10 @@ public sealed class DataNode
         this.position = position;
     }
 
+    /// <summary>The JSON kind of the value.</summary>
     public DataKind Kind { get; }
 
+    /// <summary>The file the value was read from, relative to content/ where it lies there.</summary>
     public string File { get; }
 
     /// <summary>1-based line of the value's first character.</summary>
@@ -73,10 +82,13 @@ public sealed class DataNode
     /// <summary>The text of a string, or the literal of a number.</summary>
     public string Text { get; internal set; } = string.Empty;
 
+    /// <summary>The value of a bool.</summary>
     public bool Bool { get; internal set; }
 
+    /// <summary>The properties of an object, in file order.</summary>
     public IReadOnlyList<DataProperty> Properties => properties;
 
+    /// <summary>The items of an array, in file order.</summary>
     public IReadOnlyList<DataNode> Items => items;
 
     internal void AddProperty(DataProperty property)
@@ -106,14 +118,18 @@ public sealed class DataNode
         }
     }
 
+    /// <summary>Whether the value is a number.</summary>
     public bool IsNumber => Kind == DataKind.Number;
 
+    /// <summary>The number as a finite float, if it is one.</summary>
     public bool TryGetSingle(out float value) =>
         float.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && Kind == DataKind.Number;
 
+    /// <summary>The number as a 32-bit whole number, if it is one.</summary>
     public bool TryGetInt32(out int value) =>
         int.TryParse(Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && Kind == DataKind.Number;
 
+    /// <summary>The number as an unsigned 32-bit whole number, if it is one.</summary>
     public bool TryGetUInt32(out uint value) =>
         uint.TryParse(Text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && Kind == DataKind.Number;
 

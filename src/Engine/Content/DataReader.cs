@@ -15,8 +15,10 @@ public static class DataReader
     /// <summary>Deepest nesting of arrays and objects.</summary>
     public const int MaxDepth = 64;
 
+    /// <summary>Reads <paramref name="json"/> as the text of <paramref name="file"/>; none, with the problems recorded, when it is not valid.</summary>
     public static DataNode? Parse(string json, string file, ProblemList problems) => Parse(Encoding.UTF8.GetBytes(json ?? string.Empty), file, problems);
 
+    /// <summary>Reads UTF-8 JSON as the text of <paramref name="file"/>; none, with the problems recorded, when it is not valid.</summary>
     public static DataNode? Parse(ReadOnlySpan<byte> utf8, string file, ProblemList problems)
     {
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];

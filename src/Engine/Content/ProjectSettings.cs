@@ -5,6 +5,7 @@ public sealed class ProjectSettings
 {
     private readonly string[] layers = new string[32];
 
+    /// <summary>Settings with layer 0 "Default", the other layers unnamed, and the standard tags.</summary>
     public ProjectSettings()
     {
         Array.Fill(layers, string.Empty);
@@ -23,11 +24,13 @@ public sealed class ProjectSettings
     /// <summary>Asset files, relative to content/.</summary>
     public List<string> AssetFiles { get; } = [];
 
+    /// <summary>The tags objects may carry.</summary>
     public List<string> Tags { get; } = ["Untagged", "Extra", "Selectable"];
 
     /// <summary>Layer names by index 0 … 31 (empty: unnamed).</summary>
     public IReadOnlyList<string> Layers => layers;
 
+    /// <summary>Names layer <paramref name="index"/> (0 … 31); empty leaves it unnamed.</summary>
     public void SetLayerName(int index, string name)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
@@ -38,6 +41,7 @@ public sealed class ProjectSettings
     /// <summary>The index of a named layer, or −1.</summary>
     public int LayerIndex(string name) => name.Length == 0 ? -1 : Array.IndexOf(layers, name);
 
+    /// <summary>The names of the named layers, by index.</summary>
     public IEnumerable<string> LayerNames => layers.Where(l => l.Length > 0);
 
     /// <summary>Reads project.json; problems are collected, never thrown.</summary>

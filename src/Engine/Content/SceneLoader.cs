@@ -3,8 +3,10 @@ namespace Fizzbottle.Engine.Content;
 /// <summary>What a load may use besides the file: the types it may make, the project, its assets and the content folder for templates.</summary>
 public sealed class LoadOptions
 {
+    /// <summary>The project the scene belongs to: layers, tags, build list.</summary>
     public ProjectSettings Settings { get; init; } = ProjectSettings.Defaults;
 
+    /// <summary>The assets scene fields may name; none: no assets.</summary>
     public AssetLibrary? Assets { get; init; }
 
     /// <summary>The content folder template files are read from; none: only templates inside the scene file.</summary>
@@ -19,6 +21,7 @@ public sealed class SceneLoadResult
 {
     private readonly IReadOnlyDictionary<object, DataNode> origins;
 
+    /// <summary>A result of <paramref name="roots"/> and <paramref name="problems"/> with no origins recorded.</summary>
     public SceneLoadResult(IReadOnlyList<SceneObject> roots, ProblemList problems)
         : this(roots, problems, new Dictionary<object, DataNode>(), new Dictionary<SceneObject, string>(), new Dictionary<string, DataNode>(), new LoadOptions())
     {
@@ -47,8 +50,10 @@ public sealed class SceneLoadResult
     /// <summary>The entry a loaded object or component came from (for a placed template: the template's entry), or none.</summary>
     public DataNode? SourceOf(object objectOrComponent) => origins.GetValueOrDefault(objectOrComponent);
 
+    /// <summary>The root objects made, in file order.</summary>
     public IReadOnlyList<SceneObject> Roots { get; }
 
+    /// <summary>Every problem found, located.</summary>
     public ProblemList Problems { get; }
 
     /// <summary>True when the file loaded without errors (warnings allowed).</summary>

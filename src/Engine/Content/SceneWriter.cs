@@ -18,6 +18,7 @@ public sealed partial class SceneWriter
     private readonly ProjectSettings settings;
     private readonly AssetLibrary? assets;
 
+    /// <summary>A writer naming layers by <paramref name="settings"/> and assets by <paramref name="assets"/> (if given).</summary>
     public SceneWriter(ProjectSettings? settings = null, AssetLibrary? assets = null)
     {
         this.settings = settings ?? ProjectSettings.Defaults;

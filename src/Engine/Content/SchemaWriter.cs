@@ -17,6 +17,7 @@ public sealed class SchemaWriter(ContentTypes types, ProjectSettings? settings =
     private readonly SortedDictionary<string, Type> records = new(StringComparer.Ordinal);
     private readonly SceneWriter values = new(settings);
 
+    /// <summary>The JSON Schema, indented.</summary>
     public string Write()
     {
         var buffer = new MemoryStream();

@@ -21,8 +21,10 @@ public abstract class Component
     /// <summary>The object this component is on.</summary>
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not on a scene object.");
 
+    /// <summary>The transform of the component's object.</summary>
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The world the component's object lives in.</summary>
     public World World => SceneObject.World;
 
     /// <summary>The object's name.</summary>
@@ -46,18 +48,25 @@ public abstract class Component
     /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && owner is not null && owner.ActiveInHierarchy;
 
+    /// <summary>The world's clock.</summary>
     public GameTime Time => World.Time;
 
+    /// <summary>The world's pointer and keys.</summary>
     public InputState Input => World.Input;
 
+    /// <summary>The world's log.</summary>
     public Log Log => World.Log;
 
+    /// <summary>The world's build list and scene loading.</summary>
     public SceneList Scenes => World.Scenes;
 
+    /// <summary>The world's random numbers (seeded, so a run repeats).</summary>
     public RandomSource Random => World.Random;
 
+    /// <summary>Debug rays and spheres for the F1 overlay.</summary>
     public DebugDraw Debug => World.Debug;
 
+    /// <summary>The screen size in pixels.</summary>
     public Screen Screen => World.Screen;
 
     /// <summary>The world's physics: ray casts, gravity.</summary>
@@ -69,12 +78,16 @@ public abstract class Component
         owner = obj;
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/> on this object, or none.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    /// <summary>The first live <typeparamref name="T"/> on this object or its descendants, depth-first; inactive ones only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
 
+    /// <summary>Every live <typeparamref name="T"/> on this object and its descendants, depth-first; inactive ones only when asked.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 
+    /// <summary>The first live <typeparamref name="T"/> on this object or its ancestors, nearest first.</summary>
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     /// <summary>Starts a timed routine; its first step runs at once, inside this call.</summary>
@@ -182,5 +195,6 @@ public abstract class Component
     /// <summary>A collision of this object with another ended.</summary>
     protected virtual void OnCollisionExited(Collision collision) { }
 
+    /// <inheritdoc/>
     public override string ToString() => owner is null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
 }

@@ -27,6 +27,7 @@ public abstract class ComponentSystem<T> : WorldSystem where T : Component
     /// <summary>Advances one member.</summary>
     protected abstract void Advance(T member, float scaledSeconds, float unscaledSeconds);
 
+    /// <inheritdoc/>
     protected internal sealed override void Advance(float scaledSeconds, float unscaledSeconds)
     {
         int count = walk.Take(members);
@@ -45,5 +46,6 @@ public abstract class ComponentSystem<T> : WorldSystem where T : Component
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnSceneUnloaded() => members.Clear();
 }

@@ -5,6 +5,7 @@ namespace Fizzbottle.Engine;
 /// <summary>What the physics reports of a collision: the other party and where they touched.</summary>
 public sealed class Collision
 {
+    /// <summary>A report of <paramref name="collider"/> touching <paramref name="otherCollider"/> at <paramref name="point"/> (world units), with the contact normal and the relative velocity in world units per second.</summary>
     public Collision(Collider collider, Collider otherCollider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         Collider = collider;

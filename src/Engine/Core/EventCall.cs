@@ -170,5 +170,6 @@ public sealed class EventCall
 
     internal void Invoke() => invoke();
 
+    /// <inheritdoc/>
     public override string ToString() => $"{TargetObject.Name}.{Target.GetType().Name}.{OperationName}({Argument})";
 }

@@ -63,6 +63,7 @@ public sealed class EventList
         listeners = next;
     }
 
+    /// <summary>Removes every code-side listener; the calls wired in level data stay.</summary>
     public void RemoveAllListeners() => listeners = [];
 
     /// <summary>

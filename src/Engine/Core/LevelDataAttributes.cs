@@ -12,8 +12,10 @@ public sealed class RunTimeAttribute : Attribute;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class ValueRangeAttribute(float min, float max) : Attribute
 {
+    /// <summary>The lowest value that reads as intended.</summary>
     public float Min { get; } = min;
 
+    /// <summary>The highest value that reads as intended.</summary>
     public float Max { get; } = max;
 }
 
@@ -21,6 +23,7 @@ public sealed class ValueRangeAttribute(float min, float max) : Attribute
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class TooltipAttribute(string text) : Attribute
 {
+    /// <summary>The help text.</summary>
     public string Text { get; } = text;
 }
 
@@ -28,6 +31,7 @@ public sealed class TooltipAttribute(string text) : Attribute
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class GroupAttribute(string name) : Attribute
 {
+    /// <summary>The heading.</summary>
     public string Name { get; } = name;
 }
 
@@ -38,6 +42,7 @@ public sealed class GroupAttribute(string name) : Attribute
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property)]
 public sealed class FiresAttribute(params string[] eventLists) : Attribute
 {
+    /// <summary>The event lists the operation may fire, by field name.</summary>
     public IReadOnlyList<string> EventLists { get; } = eventLists;
 }
 
@@ -48,5 +53,6 @@ public sealed class FiresAttribute(params string[] eventLists) : Attribute
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class LimitAttribute(double max) : Attribute
 {
+    /// <summary>The largest value allowed.</summary>
     public double Max { get; } = max;
 }

@@ -11,6 +11,7 @@ public static class LevelFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
 
+    /// <summary>The level-data fields of <paramref name="type"/>, base class first, in declaration order.</summary>
     public static IReadOnlyList<FieldInfo> Of(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

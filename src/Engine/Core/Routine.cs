@@ -5,12 +5,14 @@ namespace Fizzbottle.Engine;
 /// <summary>Yielded by a routine: resume once at least this many seconds of scaled time have passed.</summary>
 public sealed class WaitSeconds(float seconds)
 {
+    /// <summary>Seconds of scaled time to wait.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Yielded by a routine: resume once the condition holds (tested once a frame).</summary>
 public sealed class WaitUntil(Func<bool> condition)
 {
+    /// <summary>Tested once a frame; the routine resumes when it returns true.</summary>
     public Func<bool> Condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
 }
 
@@ -45,5 +47,6 @@ public sealed class Routine
     /// <summary>Ends the routine; it never resumes.</summary>
     public void Stop() => IsRunning = false;
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} on {Owner}";
 }

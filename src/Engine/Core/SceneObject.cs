@@ -23,16 +23,20 @@ public sealed class SceneObject
         Transform = new Transform(this);
     }
 
+    /// <summary>The world the object lives in.</summary>
     public World World { get; }
 
+    /// <summary>The object's placement and place in the hierarchy.</summary>
     public Transform Transform { get; }
 
+    /// <summary>The object's name (never null), as paths in level data name it.</summary>
     public string Name
     {
         get => name;
         set => name = value ?? string.Empty;
     }
 
+    /// <summary>The object's tag; empty or null reads as "Untagged".</summary>
     public string Tag
     {
         get => tag;
@@ -79,6 +83,7 @@ public sealed class SceneObject
     /// <summary>"/"-separated names from the root down to this object.</summary>
     public string Path => Transform.Parent is null ? name : Transform.Parent.SceneObject.Path + "/" + name;
 
+    /// <summary>Whether the object's tag is <paramref name="value"/> (ordinal).</summary>
     public bool CompareTag(string value) => tag == value;
 
     /// <summary>Switches the object on or off; enable and disable hooks run for everything below it whose state changes.</summary>
@@ -122,6 +127,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/>, if the object has one.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
@@ -205,5 +211,6 @@ public sealed class SceneObject
     /// <summary>Shorthand for a new child object placed at the parent's origin.</summary>
     public SceneObject CreateChild(string childName) => World.CreateObject(childName, Transform);
 
+    /// <inheritdoc/>
     public override string ToString() => IsDestroyed ? $"{name} (destroyed)" : name;
 }

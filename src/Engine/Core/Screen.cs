@@ -12,6 +12,7 @@ public sealed class Screen
     private int width = DefaultWidth;
     private int height = DefaultHeight;
 
+    /// <summary>The screen width in pixels, at least 1.</summary>
     public int Width
     {
         get => width;
@@ -22,6 +23,7 @@ public sealed class Screen
         }
     }
 
+    /// <summary>The screen height in pixels, at least 1.</summary>
     public int Height
     {
         get => height;

@@ -28,8 +28,10 @@ public sealed class Transform
     /// <summary>The children, in order.</summary>
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>Number of direct children.</summary>
     public int ChildCount => children.Count;
 
+    /// <summary>The direct child at <paramref name="index"/> (0 … <see cref="ChildCount"/> − 1), in order.</summary>
     public Transform GetChild(int index) => children[index];
 
     /// <summary>The topmost ancestor (itself for a root).</summary>
@@ -46,6 +48,7 @@ public sealed class Transform
     /// <summary>Raised after this transform or an ancestor moved; the physics keeps static colliders in step with it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Position relative to the parent, in world units of the parent's space.</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -56,6 +59,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation relative to the parent; normalised when set.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
@@ -66,6 +70,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
@@ -96,12 +101,14 @@ public sealed class Transform
     /// <summary>Matrix from the world to this transform's space.</summary>
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>World position, in world units.</summary>
     public Vector3 Position
     {
         get => LocalToWorld.Translation;
         set => LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
     }
 
+    /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
         get
@@ -122,10 +129,13 @@ public sealed class Transform
     /// <summary>World scale, ignoring any skew that rotated, unevenly scaled parents add.</summary>
     public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
 
+    /// <summary>The transform's +x in the world (unit length).</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>The transform's +y in the world (unit length).</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>The transform's +z in the world (unit length), the way it faces.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     /// <summary>A point from this transform's space to the world.</summary>
@@ -301,5 +311,6 @@ public sealed class Transform
         dirty = false;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => SceneObject.Path;
 }

@@ -147,8 +147,10 @@ public sealed partial class World
 /// <summary>Where the last frame's time went, in seconds.</summary>
 public sealed class FrameTimings
 {
+    /// <summary>Seconds of the frame spent outside the physics: hooks, routines, systems, destroys and scene loads.</summary>
     public float Logic { get; internal set; }
 
+    /// <summary>Seconds spent stepping the physics.</summary>
     public float Physics { get; internal set; }
 
     /// <summary>Set by the window backend.</summary>

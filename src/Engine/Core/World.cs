@@ -15,6 +15,7 @@ public sealed partial class World
     /// <summary>Most objects a scene is meant to hold: a scene file may make no more, nor may a tool at once.</summary>
     public const int MaxSceneObjects = 100_000;
 
+    /// <summary>An empty world; <paramref name="randomSeed"/> starts its random numbers.</summary>
     public World(ulong randomSeed = 0x5EED_F122_B077_1Eu)
     {
         Time = new GameTime();
@@ -27,20 +28,28 @@ public sealed partial class World
         Routines = new RoutineScheduler(this);
     }
 
+    /// <summary>The clock: frame time, scaled and unscaled seconds, time scale.</summary>
     public GameTime Time { get; }
 
+    /// <summary>The pointer and keys of the current frame.</summary>
     public InputState Input { get; }
 
+    /// <summary>The world's log.</summary>
     public Log Log { get; }
 
+    /// <summary>The world's random numbers (seeded, so a run repeats).</summary>
     public RandomSource Random { get; }
 
+    /// <summary>Debug rays and spheres for the F1 overlay.</summary>
     public DebugDraw Debug { get; }
 
+    /// <summary>The build list and scene loading.</summary>
     public SceneList Scenes { get; }
 
+    /// <summary>The screen size in pixels.</summary>
     public Screen Screen { get; }
 
+    /// <summary>Timed routines of every component.</summary>
     public RoutineScheduler Routines { get; }
 
     /// <summary>

@@ -14,8 +14,10 @@ public sealed class DebugDraw
     private readonly List<DebugShape> shapes = [];
     private readonly Func<float> clock;
 
+    /// <summary>Debug shapes timed by <paramref name="clock"/>, in seconds of unscaled time.</summary>
     public DebugDraw(Func<float> clock) => this.clock = clock;
 
+    /// <summary>The shapes to draw this frame.</summary>
     public IReadOnlyList<DebugShape> Shapes => shapes;
 
     /// <summary>True while the overlay shows debug shapes; components that draw every frame draw only then.</summary>

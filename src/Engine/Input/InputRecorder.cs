@@ -8,6 +8,7 @@ public sealed class InputRecorder : IInputSource
 {
     private readonly IInputSource inner;
 
+    /// <summary>Records what <paramref name="inner"/> shows into <paramref name="into"/>, frame by frame.</summary>
     public InputRecorder(IInputSource inner, InputRecording into)
     {
         ArgumentNullException.ThrowIfNull(inner);
@@ -16,11 +17,13 @@ public sealed class InputRecorder : IInputSource
         Recording = into;
     }
 
+    /// <summary>The recording being written.</summary>
     public InputRecording Recording { get; }
 
     /// <summary>The frame time of the step about to run, in seconds.</summary>
     public float FrameTime { get; set; }
 
+    /// <inheritdoc/>
     public InputFrame Sample(long frame)
     {
         InputFrame f = inner.Sample(frame);

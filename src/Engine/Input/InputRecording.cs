@@ -30,17 +30,22 @@ public sealed class InputRecording
     /// <summary>Largest screen side a recording may ask for, in pixels (as the --size flag allows).</summary>
     public const int MaxScreenSide = 8192;
 
+    /// <summary>The screen width the play was recorded at, in pixels (1 … <see cref="MaxScreenSide"/>).</summary>
     public int ScreenWidth { get; set; } = Screen.DefaultWidth;
 
+    /// <summary>The screen height the play was recorded at, in pixels (1 … <see cref="MaxScreenSide"/>).</summary>
     public int ScreenHeight { get; set; } = Screen.DefaultHeight;
 
     /// <summary>The scene's name in the build list.</summary>
     public string Scene { get; set; } = string.Empty;
 
+    /// <summary>The recorded frames, in play order.</summary>
     public List<RecordedFrame> Frames { get; } = [];
 
+    /// <summary>Appends a frame: its frame time in seconds and its input.</summary>
     public void Add(float frameTime, InputFrame input) => Frames.Add(new RecordedFrame(frameTime, input));
 
+    /// <summary>The recording as one line of JSON, as <see cref="Save"/> writes it.</summary>
     public string ToJson()
     {
         var file = new FileForm
@@ -61,6 +66,7 @@ public sealed class InputRecording
         return JsonSerializer.Serialize(file, Options);
     }
 
+    /// <summary>Writes the recording to <paramref name="path"/> as JSON.</summary>
     public void Save(string path) => File.WriteAllText(path, ToJson());
 
     /// <summary>Reads a recording; a malformed one throws <see cref="InvalidDataException"/> naming where and what.</summary>

@@ -9,6 +9,7 @@ public sealed class RecordedInput : IInputSource
     private readonly InputRecording recording;
     private int next;
 
+    /// <summary>Replays <paramref name="recording"/> from its first frame.</summary>
     public RecordedInput(InputRecording recording)
     {
         ArgumentNullException.ThrowIfNull(recording);
@@ -24,6 +25,7 @@ public sealed class RecordedInput : IInputSource
     /// <summary>The frame time recorded for the frame about to be sampled, or <paramref name="fallback"/> past the end.</summary>
     public float NextFrameTime(float fallback) => next < recording.Frames.Count ? recording.Frames[next].FrameTime : fallback;
 
+    /// <inheritdoc/>
     public InputFrame Sample(long frame)
     {
         if (next < recording.Frames.Count) return recording.Frames[next++].Input;

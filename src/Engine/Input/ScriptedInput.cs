@@ -18,6 +18,7 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Frames still waiting to be played.</summary>
     public int Pending => frames.Count - next;
 
+    /// <inheritdoc/>
     public InputFrame Sample(long frame)
     {
         if (next < frames.Count) current = frames[next++];

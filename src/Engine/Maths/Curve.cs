@@ -11,8 +11,10 @@ public sealed class Curve
 {
     private CurveKey[] keys;
 
+    /// <summary>An empty curve (evaluates to 0).</summary>
     public Curve() => keys = [];
 
+    /// <summary>A curve through <paramref name="keys"/>, sorted by time.</summary>
     public Curve(params CurveKey[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);

@@ -10,6 +10,7 @@ public sealed class RandomSource
 {
     private uint s0, s1, s2, s3;
 
+    /// <summary>A generator started from <paramref name="seed"/>; the same seed gives the same sequence.</summary>
     public RandomSource(ulong seed = 0x5EED_F122_B077_1Eu) => Reseed(seed);
 
     /// <summary>Starts the sequence again from a seed.</summary>

@@ -5,33 +5,44 @@ namespace Fizzbottle.Engine;
 /// <summary>Where live particles are kept: in the world (they stay behind when the emitter moves) or in the emitter's space.</summary>
 public enum SimulationSpace
 {
+    /// <summary>Particles move with the emitter.</summary>
     Local,
+    /// <summary>Particles stay where they were born when the emitter moves.</summary>
     World,
 }
 
 /// <summary>The volume particles are born in. Cone, box and edge shoot along the shape's +z; the sphere shoots outwards.</summary>
 public enum EmitterShape
 {
+    /// <summary>A cone along +z, its base of radius <see cref="ParticleShape.radius"/>.</summary>
     Cone,
+    /// <summary>A sphere; particles shoot outwards.</summary>
     Sphere,
+    /// <summary>A box of <see cref="ParticleShape.boxSize"/>.</summary>
     Box,
+    /// <summary>A line along x, <see cref="ParticleShape.radius"/> either side of the centre.</summary>
     Edge,
 }
 
 /// <summary>A start colour: one colour, or a random pick between two.</summary>
 public sealed class ParticleColor
 {
+    /// <summary>The colour, or the first of the two.</summary>
     public Color min = Color.White;
 
+    /// <summary>The second colour, when picking between two.</summary>
     public Color max = Color.White;
 
     /// <summary>Each particle picks a random colour between <see cref="min"/> and <see cref="max"/>; otherwise all take <see cref="min"/>.</summary>
     public bool randomBetweenTwo;
 
+    /// <summary>White.</summary>
     public ParticleColor() { }
 
+    /// <summary>One colour.</summary>
     public ParticleColor(Color color) => min = max = color;
 
+    /// <summary>A random pick between <paramref name="a"/> and <paramref name="b"/>.</summary>
     public ParticleColor(Color a, Color b)
     {
         min = a;
@@ -42,6 +53,7 @@ public sealed class ParticleColor
     /// <summary>The single colour (or the first of the two).</summary>
     public Color Color => min;
 
+    /// <summary>One colour.</summary>
     public static implicit operator ParticleColor(Color color) => new(color);
 
     internal Color Pick(RandomSource random) => randomBetweenTwo ? MathX.Lerp(min, max, random.Value) : min;
@@ -54,6 +66,7 @@ public sealed class ParticleMain
     [ValueRange(0.05f, 1000f)]
     public float duration = 5f;
 
+    /// <summary>Starts the cycle again when it ends.</summary>
     public bool looping = true;
 
     /// <summary>Seconds between Play and the first emission.</summary>
@@ -68,15 +81,18 @@ public sealed class ParticleMain
     /// <summary>Initial diameter, in units.</summary>
     public float startSize = 1f;
 
+    /// <summary>Colour of each new particle.</summary>
     public ParticleColor startColor = new();
 
     /// <summary>Factor on the world's gravity (9.81 units/s² down).</summary>
     public float gravityModifier;
 
+    /// <summary>Most particles alive at once (1 … <see cref="ParticleSystem.MaxParticles"/>).</summary>
     [ValueRange(1f, 100000f)]
     [Limit(ParticleSystem.MaxParticles)]
     public int maxParticles = 1000;
 
+    /// <summary>Whether live particles move with the emitter or stay in the world.</summary>
     public SimulationSpace simulationSpace = SimulationSpace.Local;
 
     /// <summary>Starts playing each time the component is enabled.</summary>
@@ -92,6 +108,7 @@ public sealed class ParticleBurst
     /// <summary>Seconds into the cycle.</summary>
     public float time;
 
+    /// <summary>Particles the burst emits (0 … <see cref="ParticleSystem.MaxParticles"/>).</summary>
     [Limit(ParticleSystem.MaxParticles)]
     public int count = 30;
 
@@ -106,20 +123,24 @@ public sealed class ParticleBurst
 /// <summary>How many particles are born: a steady rate plus bursts.</summary>
 public sealed class ParticleEmission
 {
+    /// <summary>Whether the system emits at all.</summary>
     public bool enabled = true;
 
     /// <summary>Particles per second.</summary>
     [Limit(ParticleSystem.MaxParticles)]
     public float rateOverTime = 10f;
 
+    /// <summary>Bursts of the cycle.</summary>
     public List<ParticleBurst> bursts = [];
 }
 
 /// <summary>Where particles are born and which way they start.</summary>
 public sealed class ParticleShape
 {
+    /// <summary>Whether the shape is used; off, particles start at the emitter along its +z.</summary>
     public bool enabled = true;
 
+    /// <summary>The volume particles are born in.</summary>
     public EmitterShape shape = EmitterShape.Cone;
 
     /// <summary>Cone half-angle in degrees (0 shoots straight along +z).</summary>
@@ -142,30 +163,43 @@ public sealed class ParticleShape
 /// <summary>A colour that multiplies each particle's start colour over its life, from birth to death.</summary>
 public sealed class ParticleColorOverLifetime
 {
+    /// <summary>Whether the colour over life applies.</summary>
     public bool enabled;
 
+    /// <summary>Factor at birth.</summary>
     public Color from = Color.White;
 
+    /// <summary>Factor at death.</summary>
     public Color to = Color.White.WithAlpha(0f);
 }
 
 /// <summary>A factor on each particle's start size over its life (curve over 0 … 1 of the life).</summary>
 public sealed class ParticleSizeOverLifetime
 {
+    /// <summary>Whether the size over life applies.</summary>
     public bool enabled;
 
+    /// <summary>Factor on the start size over 0 … 1 of the life; none keeps the start size.</summary>
     public Curve? size;
 }
 
 /// <summary>One live particle. Position and velocity are in the system's simulation space.</summary>
 public struct Particle
 {
+    /// <summary>Where it is, in world units.</summary>
     public Vector3 Position;
+    /// <summary>Its velocity, in world units per second.</summary>
     public Vector3 Velocity;
+    /// <summary>The colour it was born with.</summary>
     public Color StartColor;
+    /// <summary>The colour it is drawn with now.</summary>
     public Color Color;
+    /// <summary>The diameter it was born with, in world units.</summary>
     public float StartSize;
+    /// <summary>Its diameter now, in world units.</summary>
     public float Size;
+    /// <summary>Seconds since it was born.</summary>
     public float Age;
+    /// <summary>Seconds it lives in all.</summary>
     public float Lifetime;
 }

@@ -6,6 +6,7 @@ public sealed class ParticleSimulation : ComponentSystem<ParticleSystem>
     /// <summary>The enabled particle systems, in the order they were enabled; the painter draws these.</summary>
     public IReadOnlyList<ParticleSystem> Systems => Members;
 
+    /// <inheritdoc/>
     protected override string Activity => "particles";
 
     private bool budgetReported;
@@ -33,5 +34,6 @@ public sealed class ParticleSimulation : ComponentSystem<ParticleSystem>
         return granted;
     }
 
+    /// <inheritdoc/>
     protected override void Advance(ParticleSystem member, float scaledSeconds, float unscaledSeconds) => member.Advance(scaledSeconds);
 }

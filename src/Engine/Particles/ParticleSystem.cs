@@ -17,14 +17,19 @@ public sealed partial class ParticleSystem : Component
     /// <summary>The world's gravity, in units per second squared.</summary>
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
+    /// <summary>Timing, start values, gravity and limits.</summary>
     public ParticleMain main = new();
 
+    /// <summary>How many particles are born.</summary>
     public ParticleEmission emission = new();
 
+    /// <summary>Where they are born and which way they start.</summary>
     public ParticleShape shape = new();
 
+    /// <summary>Colour over each particle's life.</summary>
     public ParticleColorOverLifetime colorOverLifetime = new();
 
+    /// <summary>Size over each particle's life.</summary>
     public ParticleSizeOverLifetime sizeOverLifetime = new();
 
     /// <summary>Seed of this system's random numbers; 0 draws one from the world's random numbers when the component is created.</summary>
@@ -119,17 +124,20 @@ public sealed partial class ParticleSystem : Component
         EmitNow(particleCount);
     }
 
+    /// <inheritdoc/>
     protected override void OnCreated()
     {
         random = new RandomSource(randomSeed != 0 ? randomSeed : World.Random.NextUInt());
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         World.GetSystem<ParticleSimulation>().Add(this);
         if (main.playOnAwake) Play();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         ParticleSimulation simulation = World.GetSystem<ParticleSimulation>();

@@ -26,39 +26,50 @@ public sealed partial class BezierPath : Component, ILevelDataCheck
         Free = 2,
     }
 
+    /// <summary>World positions of the anchors, in order; at least two.</summary>
     [Group("Path")]
     [Tooltip("World positions of the anchors, in order; at least two")]
     public List<Vector3> anchors = [];
 
+    /// <summary>Control points, two per segment in path order; leave empty for smooth ones made from the anchors.</summary>
     [Tooltip("Control points, two per segment in path order; leave empty for smooth ones made from the anchors")]
     public List<Vector3> controls = [];
 
+    /// <summary>Joins the last anchor back to the first.</summary>
     [Tooltip("Joins the last anchor back to the first")]
     public bool closed;
 
+    /// <summary>How control points follow when an anchor or a control point moves.</summary>
     public ControlMode controlMode = ControlMode.Automatic;
 
+    /// <summary>Length of automatic control points, as a fraction of the distance to the neighbouring anchor (0.05 … 1).</summary>
     [ValueRange(0.05f, 1f)]
     [Tooltip("Length of automatic control points, as a fraction of the distance to the neighbouring anchor")]
     public float autoControlLength = 0.35f;
 
+    /// <summary>The space the vertex path lies in: full 3D or flattened onto a plane.</summary>
     [Group("Vertex Path")]
     public PathSpace space = PathSpace.Xyz;
 
+    /// <summary>Longest distance between two vertices, in world units (0.005 … 100).</summary>
     [ValueRange(0.005f, 100f)]
     [Tooltip("Longest distance between two vertices, in world units")]
     public float spacing = 0.25f;
 
+    /// <summary>Largest turn of the curve between two vertices, in degrees (0.05 … 45).</summary>
     [ValueRange(0.05f, 45f)]
     [Tooltip("Largest turn of the curve between two vertices, in degrees")]
     public float angleError = 3f;
 
+    /// <summary>The path's up in full 3D; the first normal is taken square to it.</summary>
     [Tooltip("The path's up in full 3D; the first normal is taken square to it")]
     public Vector3 up = Vector3.UnitY;
 
+    /// <summary>Turns every normal about the tangent, in degrees.</summary>
     [Tooltip("Turns every normal about the tangent, in degrees")]
     public float normalAngle;
 
+    /// <summary>Draws the path in the F1 overlay.</summary>
     [Group("Overlay")]
     [Tooltip("Draws the path in the F1 overlay")]
     public bool drawInOverlay = true;
@@ -178,6 +189,7 @@ public sealed partial class BezierPath : Component, ILevelDataCheck
             problems.Add($"BezierPath on {SceneObject.Path} has length 0: all its points lie at one place");
     }
 
+    /// <inheritdoc/>
     protected override void OnAfterFrame()
     {
         if (drawInOverlay && Debug.Visible) DrawInOverlay();

@@ -26,6 +26,7 @@ public sealed partial class VertexPath
     /// <summary>True when the last vertex joins back to the first (it then repeats the first position).</summary>
     public bool IsClosedLoop { get; private set; }
 
+    /// <summary>The space the path was made in.</summary>
     public PathSpace Space { get; private set; }
 
     /// <summary>The path's up: the given up in 3D, −z in the xy plane, +y in the xz plane.</summary>
@@ -37,10 +38,13 @@ public sealed partial class VertexPath
     /// <summary>Per vertex, the distance from the start in world units.</summary>
     public ReadOnlySpan<float> Distances => distances.AsSpan(0, count);
 
+    /// <summary>The position of vertex <paramref name="index"/> (0 … <see cref="NumPoints"/> − 1), in world units.</summary>
     public Vector3 GetVertex(int index) => vertices[CheckIndex(index)];
 
+    /// <summary>The unit tangent at vertex <paramref name="index"/> (0 … <see cref="NumPoints"/> − 1).</summary>
     public Vector3 GetTangent(int index) => tangents[CheckIndex(index)];
 
+    /// <summary>The unit normal at vertex <paramref name="index"/> (0 … <see cref="NumPoints"/> − 1).</summary>
     public Vector3 GetNormal(int index) => normals[CheckIndex(index)];
 
     /// <summary>The point at <paramref name="distance"/> world units from the start (clamped to the ends).</summary>

@@ -6,6 +6,7 @@ namespace Fizzbottle.Engine;
 /// <summary>A box of <see cref="size"/> around <see cref="center"/>, both in the object's space.</summary>
 public sealed class BoxCollider : Collider
 {
+    /// <summary>The box's centre in the object's space, in world units before its scale.</summary>
     public Vector3 center;
 
     /// <summary>Full edge lengths in the object's space (scaled by the transform).</summary>

@@ -9,20 +9,27 @@ public sealed class CapsuleCollider : Collider
     /// <summary>The axis the capsule lies along.</summary>
     public enum Axis
     {
+        /// <summary>Along the object's x.</summary>
         X = 0,
+        /// <summary>Along the object's y.</summary>
         Y = 1,
+        /// <summary>Along the object's z.</summary>
         Z = 2,
     }
 
+    /// <summary>The capsule's centre in the object's space.</summary>
     public Vector3 center;
 
+    /// <summary>Radius of the caps and the body, in world units before the object's scale (0 … 1000).</summary>
     [ValueRange(0f, 1000f)]
     public float radius = 0.5f;
 
+    /// <summary>Total length, caps included (0 … 1000).</summary>
     [Tooltip("Total length, caps included")]
     [ValueRange(0f, 1000f)]
     public float height = 2f;
 
+    /// <summary>The axis the capsule lies along.</summary>
     public Axis direction = Axis.Y;
 
     private Vector3 builtCenter, builtScale;

@@ -66,8 +66,10 @@ public abstract class Collider : Component
 
     private protected abstract bool ShapeChanged(Vector3 scale);
 
+    /// <inheritdoc/>
     protected sealed override void OnEnabled() => Physics.Add(this);
 
+    /// <inheritdoc/>
     protected sealed override void OnDisabled() => World.FindSystem<PhysicsWorld>()?.Remove(this);
 
     /// <summary>

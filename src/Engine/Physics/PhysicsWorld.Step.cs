@@ -6,6 +6,7 @@ namespace Fizzbottle.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    /// <inheritdoc/>
     protected internal override void FixedStep(float stepSeconds)
     {
         SyncBeforeStep(stepSeconds);

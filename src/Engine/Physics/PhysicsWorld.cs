@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly Action<Arbiter> beginCollide;
     private readonly Action<Arbiter> endCollide;
 
+    /// <summary>An empty physics world, gravity 9.81 m/s² down.</summary>
     public PhysicsWorld()
     {
         sim = CreateSimulation();
@@ -52,6 +53,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         endCollide = OnEndCollide;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnSceneUnloaded()
     {
         // Every component already left through its disable hook; start the next scene on a clean slate.

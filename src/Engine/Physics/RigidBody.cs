@@ -26,6 +26,7 @@ public sealed class RigidBody : Component
     [ValueRange(0f, 1000f)]
     public float angularDrag = 0.05f;
 
+    /// <summary>Whether gravity pulls the body.</summary>
     public bool useGravity = true;
 
     /// <summary>A kinematic body moves only by its velocity or by code, and pushes dynamic bodies.</summary>
@@ -113,7 +114,9 @@ public sealed class RigidBody : Component
 
     internal Vector3 PendingAngularVelocity => angularVelocity;
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => Physics.Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => World.FindSystem<PhysicsWorld>()?.Remove(this);
 }

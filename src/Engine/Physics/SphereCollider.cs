@@ -6,8 +6,10 @@ namespace Fizzbottle.Engine;
 /// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>; the largest axis of the scale sizes it.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>The sphere's centre in the object's space.</summary>
     public Vector3 center;
 
+    /// <summary>Radius in world units before the object's scale.</summary>
     [ValueRange(0f, 1000f)]
     public float radius = 0.5f;
 

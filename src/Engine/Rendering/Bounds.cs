@@ -5,15 +5,19 @@ namespace Fizzbottle.Engine;
 /// <summary>An axis-aligned box given by its centre and half size (extents).</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 {
+    /// <summary>The full size, twice the extents, in world units.</summary>
     public Vector3 Size => Extents * 2f;
 
+    /// <summary>The lowest corner.</summary>
     public Vector3 Min => Center - Extents;
 
+    /// <summary>The highest corner.</summary>
     public Vector3 Max => Center + Extents;
 
     /// <summary>The box spanning <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
 
+    /// <summary>Whether <paramref name="point"/> lies inside or on the box.</summary>
     public bool Contains(Vector3 point)
     {
         Vector3 d = Vector3.Abs(point - Center);

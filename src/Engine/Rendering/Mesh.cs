@@ -16,6 +16,7 @@ public sealed class Mesh : Asset
     private readonly List<int[]> subMeshes = [[]];
     private readonly List<(string Name, Vector3[] Deltas)> blendShapes = [];
 
+    /// <summary>An empty mesh.</summary>
     public Mesh() { }
 
     /// <summary>A deep copy of <paramref name="source"/> (a new asset with the same data).</summary>
@@ -36,8 +37,10 @@ public sealed class Mesh : Asset
     /// <summary>Raised on every edit; starts at 1.</summary>
     public int Version { get; private set; } = 1;
 
+    /// <summary>Number of vertices.</summary>
     public int VertexCount => vertices.Length;
 
+    /// <summary>Vertex positions in the mesh's space.</summary>
     public ReadOnlySpan<Vector3> Vertices => vertices;
 
     /// <summary>One normal per vertex, or empty.</summary>
@@ -198,6 +201,7 @@ public sealed class Mesh : Asset
         Touch();
     }
 
+    /// <summary>Number of blend shapes.</summary>
     public int BlendShapeCount => blendShapes.Count;
 
     /// <summary>Adds a blend shape: one position offset per vertex at full weight (100).</summary>
@@ -211,6 +215,7 @@ public sealed class Mesh : Asset
         Touch();
     }
 
+    /// <summary>The name of blend shape <paramref name="index"/> (0 … <see cref="BlendShapeCount"/> − 1).</summary>
     public string GetBlendShapeName(int index) => blendShapes[index].Name;
 
     /// <summary>The index of the blend shape called <paramref name="name"/>, or −1.</summary>
@@ -223,6 +228,7 @@ public sealed class Mesh : Asset
         return -1;
     }
 
+    /// <summary>The per-vertex offsets of blend shape <paramref name="index"/> at full weight (100).</summary>
     public ReadOnlySpan<Vector3> GetBlendShapeDeltas(int index) => blendShapes[index].Deltas;
 
     /// <summary>

@@ -5,6 +5,7 @@ public sealed class MeshRenderer : Renderer
 {
     private MeshFilter? filter;
 
+    /// <inheritdoc/>
     public override Mesh? DrawnMesh
     {
         get

@@ -10,11 +10,13 @@ public sealed class RenderRegistry : WorldSystem
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
 
+    /// <summary>Active renderers in the order they were enabled.</summary>
     public IReadOnlyList<Renderer> Renderers => renderers;
 
     /// <summary>Active cameras in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 
+    /// <summary>Active lights in the order they were enabled.</summary>
     public IReadOnlyList<Light> Lights => lights;
 
     /// <summary>The first active camera, or none.</summary>
@@ -35,6 +37,7 @@ public sealed class RenderRegistry : WorldSystem
 
     internal void Remove(Light l) => lights.Remove(l);
 
+    /// <inheritdoc/>
     protected internal override void OnSceneUnloaded()
     {
         renderers.Clear();

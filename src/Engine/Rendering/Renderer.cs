@@ -110,6 +110,7 @@ public abstract class Renderer : Component, IAnimatable
         return m is not null && m.TryGetVector(name, out Vector4 v) ? v : fallback;
     }
 
+    /// <inheritdoc/>
     public virtual bool TrySetAnimatedFloat(string name, float value)
     {
         if (!HasMaterialProperty(name)) return false;
@@ -118,6 +119,7 @@ public abstract class Renderer : Component, IAnimatable
         return true;
     }
 
+    /// <inheritdoc/>
     public virtual bool TrySetAnimatedColor(string name, Color value)
     {
         if (!HasMaterialProperty(name)) return false;
@@ -126,8 +128,10 @@ public abstract class Renderer : Component, IAnimatable
         return true;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => World.GetSystem<RenderRegistry>().Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => World.GetSystem<RenderRegistry>().Remove(this);
 
     private bool HasMaterialProperty(string property)

@@ -9,8 +9,10 @@ public sealed class SkinnedMeshRenderer : Renderer
     private const string BlendShapePrefix = "blendShape.";
     private float[] weights = [];
 
+    /// <summary>The mesh drawn, shared with other renderers; blend-shape weights stay with this renderer.</summary>
     public Mesh? sharedMesh;
 
+    /// <inheritdoc/>
     public override Mesh? DrawnMesh => sharedMesh;
 
     /// <summary>Raised whenever a weight changes, so the window knows when to deform again.</summary>
@@ -54,6 +56,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         return true;
     }
 
+    /// <inheritdoc/>
     public override bool TrySetAnimatedFloat(string name, float value)
     {
         if (name.StartsWith(BlendShapePrefix, StringComparison.Ordinal))

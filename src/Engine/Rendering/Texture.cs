@@ -63,6 +63,7 @@ public sealed class Texture : Asset
     /// <summary>Pixels across (0 for a file texture the window has not read).</summary>
     public int Width { get; private set; }
 
+    /// <summary>Pixels down (0 for a file texture the window has not read).</summary>
     public int Height { get; private set; }
 
     /// <summary>The PNG's path relative to content/, or none for a texture in memory.</summary>
@@ -74,6 +75,7 @@ public sealed class Texture : Asset
     /// <summary>Smooth (bilinear) or blocky (nearest) sampling.</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>Raised each time the pixels change, so the window uploads them again.</summary>
     public int Version { get; private set; } = 1;
 
     /// <summary>RGBA8 bytes, rows from the top.</summary>
@@ -86,6 +88,7 @@ public sealed class Texture : Asset
         return new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f, pixels[i + 3] / 255f);
     }
 
+    /// <summary>Sets pixel (x, y), y counted from the top, to <paramref name="c"/> (channels clamped to 0 … 1).</summary>
     public void SetPixel(int x, int y, Color c)
     {
         int i = Index(x, y);

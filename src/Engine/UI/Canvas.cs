@@ -21,8 +21,10 @@ public sealed class Canvas : Component
     /// <summary>The canvas's size in canvas pixels (the screen ÷ <see cref="ScaleFactor"/>).</summary>
     public Vector2 Size { get; private set; }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => World.GetSystem<UiSystem>().Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => World.GetSystem<UiSystem>().Remove(this);
 
     internal void Layout()

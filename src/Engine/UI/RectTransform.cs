@@ -12,8 +12,10 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>Lower-left corner of the anchored part of the parent, 0 … 1 from its bottom-left.</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
 
+    /// <summary>Upper-right corner of the anchored part of the parent, 0 … 1 from its bottom-left.</summary>
     public Vector2 anchorMax = new(0.5f, 0.5f);
 
     /// <summary>The point of the element that its position names, 0 … 1 from its bottom-left.</summary>

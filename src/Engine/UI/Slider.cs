@@ -9,8 +9,10 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed class Slider : Selectable
 {
+    /// <summary>The value at the left end.</summary>
     public float minValue;
 
+    /// <summary>The value at the right end.</summary>
     public float maxValue = 1f;
 
     /// <summary>Rounds the value to whole numbers.</summary>
@@ -66,6 +68,7 @@ public sealed class Slider : Selectable
         InvokeEach(ValueChanged, v, static (listener, value) => listener(value));
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         Set(value, notify: false);

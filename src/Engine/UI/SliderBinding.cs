@@ -7,18 +7,22 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed class SliderBinding : Component
 {
+    /// <summary>The slider whose value is passed on.</summary>
     [Tooltip("The slider whose value is passed on")]
     public Slider? slider;
 
+    /// <summary>The renderer whose property block receives the value.</summary>
     [Tooltip("The renderer whose property block receives the value")]
     public Renderer? target;
 
+    /// <summary>The shader float to set, for example "_LiquidLevel".</summary>
     [Tooltip("The shader float to set, for example \"_LiquidLevel\"")]
     public string property = "_LiquidLevel";
 
     private readonly MaterialPropertyBlock block = new();
     private Slider? listening;
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         if (!slider.Exists())
@@ -31,6 +35,7 @@ public sealed class SliderBinding : Component
         Apply(slider.Value);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         if (listening is not null) listening.ValueChanged -= Apply;

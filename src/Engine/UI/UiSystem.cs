@@ -50,12 +50,14 @@ public sealed class UiSystem : WorldSystem
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Advance(float scaledSeconds, float unscaledSeconds)
     {
         Layout();
         HandlePointer(World.Input);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnSceneUnloaded()
     {
         canvases.Clear();

@@ -4,12 +4,15 @@ namespace Fizzbottle.Engine.Content;
 [AssetKind("clip")]
 public sealed class AnimationClipParameters : IAssetParameters
 {
+    /// <summary>Length in seconds; 0 takes the latest key; 0 … 3600.</summary>
     [Tooltip("Length in seconds; 0 takes the latest key")]
     [ValueRange(0f, 3600f)]
     public float length;
 
+    /// <summary>Each track: path (to a descendant, empty for the animated object), target (LocalPosition, LocalRotation, LocalScale, Field, Float, Color), component and property where needed, and its curves.</summary>
     [Tooltip("Each track: path (to a descendant, empty for the animated object), target (LocalPosition, LocalRotation, LocalScale, Field, Float, Color), component and property where needed, and its curves")]
     public List<AnimationTrack> tracks = [];
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => new AnimationClip { length = length, tracks = tracks };
 }

@@ -6,30 +6,39 @@ namespace Fizzbottle.Engine.Content;
 [AssetKind("material")]
 public sealed class MaterialParameters : IAssetParameters
 {
+    /// <summary>Lit, unlit, liquid, glass, particle or ui.</summary>
     [Tooltip("lit, unlit, liquid, glass, particle or ui")]
     public string shader = ShaderNames.Lit;
 
+    /// <summary>"_MainTex": a texture asset's name.</summary>
     [Tooltip("\"_MainTex\": a texture asset's name")]
     public Texture? mainTexture;
 
+    /// <summary>Tiling of the main texture.</summary>
     [Tooltip("Tiling of the main texture")]
     public Vector2 mainTextureScale = Vector2.One;
 
+    /// <summary>Offset of the main texture, in texture coordinates.</summary>
     public Vector2 mainTextureOffset = Vector2.Zero;
 
+    /// <summary>Draw order: up to 2999 opaque, 3000 and up blended back to front; 0 keeps the shader's own (glass and particle are blended); 0 … 5000.</summary>
     [Tooltip("Draw order: up to 2999 opaque, 3000 and up blended back to front; 0 keeps the shader's own (glass and particle are blended)")]
     [ValueRange(0f, 5000f)]
     public int renderQueue;
 
+    /// <summary>Shader floats by property name, for example {"_LiquidLevel": 0.6, "_freezeAmount": 0.2}.</summary>
     [Tooltip("Shader floats by property name, for example {\"_LiquidLevel\": 0.6, \"_freezeAmount\": 0.2}")]
     public Dictionary<string, float> floats = [];
 
+    /// <summary>Shader colours by property name: "_Color" is the main tint, for example {"_Color": "#ffd966", "_colorA": "#ff7780"}; leave one out for the shader's own.</summary>
     [Tooltip("Shader colours by property name: \"_Color\" is the main tint, for example {\"_Color\": \"#ffd966\", \"_colorA\": \"#ff7780\"}; leave one out for the shader's own")]
     public Dictionary<string, Color> colors = [];
 
+    /// <summary>Shader textures by property name, each a texture asset's name, for example {"_EmissionMap": "Glow"}.</summary>
     [Tooltip("Shader textures by property name, each a texture asset's name, for example {\"_EmissionMap\": \"Glow\"}")]
     public Dictionary<string, Texture> textures = [];
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context)
     {
         if (!ShaderNames.All.Contains(shader))
@@ -47,13 +56,16 @@ public sealed class MaterialParameters : IAssetParameters
 [AssetKind("physicsMaterial")]
 public sealed class PhysicsMaterialParameters : IAssetParameters
 {
+    /// <summary>Bounciness, 0 (no bounce) … 1 (fully elastic).</summary>
     [Tooltip("0 (no bounce) … 1 (fully elastic)")]
     [ValueRange(0f, 1f)]
     public float bounciness;
 
+    /// <summary>Coefficient of friction, 0 (ice) … 10.</summary>
     [Tooltip("Coefficient of friction, 0 (ice) or more")]
     [ValueRange(0f, 10f)]
     public float friction = 0.4f;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => new PhysicsMaterial { bounciness = bounciness, friction = friction };
 }

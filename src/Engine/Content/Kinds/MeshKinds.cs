@@ -6,9 +6,11 @@ namespace Fizzbottle.Engine.Content;
 [AssetKind("box")]
 public sealed class BoxMeshParameters : IAssetParameters
 {
+    /// <summary>Width, height and depth in units.</summary>
     [Tooltip("Width, height and depth in units")]
     public Vector3 size = Vector3.One;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => MeshFactory.Box(size);
 }
 
@@ -16,17 +18,21 @@ public sealed class BoxMeshParameters : IAssetParameters
 [AssetKind("sphere")]
 public sealed class SphereMeshParameters : IAssetParameters
 {
+    /// <summary>Radius in world units (0.001 … 1000).</summary>
     [ValueRange(0.001f, 1000f)]
     public float radius = 0.5f;
 
+    /// <summary>Slices around the vertical axis (3 … 256).</summary>
     [Tooltip("Slices around the vertical axis")]
     [ValueRange(3f, 256f)]
     public int segments = 24;
 
+    /// <summary>Bands from pole to pole (2 … 256).</summary>
     [Tooltip("Bands from pole to pole")]
     [ValueRange(2f, 256f)]
     public int rings = 16;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => MeshBudget.Check((segments + 1L) * (rings + 1L), () => MeshFactory.Sphere(radius, segments, rings));
 }
 
@@ -34,16 +40,20 @@ public sealed class SphereMeshParameters : IAssetParameters
 [AssetKind("cylinder")]
 public sealed class CylinderMeshParameters : IAssetParameters
 {
+    /// <summary>Radius in world units (0.001 … 1000).</summary>
     [ValueRange(0.001f, 1000f)]
     public float radius = 0.5f;
 
+    /// <summary>Height in world units (0.001 … 1000).</summary>
     [ValueRange(0.001f, 1000f)]
     public float height = 1f;
 
+    /// <summary>Slices around the axis (3 … 256).</summary>
     [Tooltip("Slices around the axis")]
     [ValueRange(3f, 256f)]
     public int segments = 24;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => MeshBudget.Check(4L * (segments + 1L) + 2L, () => MeshFactory.Cylinder(radius, height, segments));
 }
 
@@ -51,20 +61,25 @@ public sealed class CylinderMeshParameters : IAssetParameters
 [AssetKind("capsule")]
 public sealed class CapsuleMeshParameters : IAssetParameters
 {
+    /// <summary>Radius of the body and the ends, in world units (0.001 … 1000).</summary>
     [ValueRange(0.001f, 1000f)]
     public float radius = 0.25f;
 
+    /// <summary>Full height, round ends included (0.001 … 1000).</summary>
     [Tooltip("Full height, round ends included")]
     [ValueRange(0.001f, 1000f)]
     public float height = 1f;
 
+    /// <summary>Slices around the axis (3 … 256).</summary>
     [ValueRange(3f, 256f)]
     public int segments = 24;
 
+    /// <summary>Bands in each round end (1 … 64).</summary>
     [Tooltip("Bands in each round end")]
     [ValueRange(1f, 64f)]
     public int capRings = 8;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => MeshBudget.Check((segments + 1L) * (2L * capRings + 2L), () => MeshFactory.Capsule(radius, height, segments, capRings));
 }
 
@@ -72,16 +87,20 @@ public sealed class CapsuleMeshParameters : IAssetParameters
 [AssetKind("cone")]
 public sealed class ConeMeshParameters : IAssetParameters
 {
+    /// <summary>Radius of the base (0.001 … 1000).</summary>
     [Tooltip("Radius of the base")]
     [ValueRange(0.001f, 1000f)]
     public float radius = 0.5f;
 
+    /// <summary>Height from the base to the tip, in world units (0.001 … 1000).</summary>
     [ValueRange(0.001f, 1000f)]
     public float height = 1f;
 
+    /// <summary>Slices around the axis (3 … 256).</summary>
     [ValueRange(3f, 256f)]
     public int segments = 24;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => MeshBudget.Check(3L * (segments + 1L) + 1L, () => MeshFactory.Cone(radius, height, segments));
 }
 
@@ -89,21 +108,26 @@ public sealed class ConeMeshParameters : IAssetParameters
 [AssetKind("torus")]
 public sealed class TorusMeshParameters : IAssetParameters
 {
+    /// <summary>From the centre to the middle of the tube (0.001 … 1000).</summary>
     [Tooltip("From the centre to the middle of the tube")]
     [ValueRange(0.001f, 1000f)]
     public float radius = 0.5f;
 
+    /// <summary>Radius of the tube, in world units (0.001 … 1000).</summary>
     [ValueRange(0.001f, 1000f)]
     public float tubeRadius = 0.15f;
 
+    /// <summary>Slices around the ring (3 … 256).</summary>
     [Tooltip("Slices around the ring")]
     [ValueRange(3f, 256f)]
     public int segments = 32;
 
+    /// <summary>Slices around the tube (3 … 256).</summary>
     [Tooltip("Slices around the tube")]
     [ValueRange(3f, 256f)]
     public int sides = 16;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => MeshBudget.Check((segments + 1L) * (sides + 1L), () => MeshFactory.Torus(radius, tubeRadius, segments, sides));
 }
 
@@ -111,13 +135,16 @@ public sealed class TorusMeshParameters : IAssetParameters
 [AssetKind("lathe")]
 public sealed class LatheMeshParameters : IAssetParameters
 {
+    /// <summary>Points [radius, height] from the bottom up; a point at radius 0 closes that end.</summary>
     [Tooltip("Points [radius, height] from the bottom up; a point at radius 0 closes that end")]
     public Vector2[] profile = [];
 
+    /// <summary>Slices around the axis (3 … 256).</summary>
     [Tooltip("Slices around the axis")]
     [ValueRange(3f, 256f)]
     public int segments = 24;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => MeshBudget.Check(2L * profile.Length * (segments + 1L), () => MeshFactory.Lathe(profile, segments));
 }
 
@@ -125,22 +152,28 @@ public sealed class LatheMeshParameters : IAssetParameters
 [AssetKind("sachet")]
 public sealed class SachetMeshParameters : IAssetParameters
 {
+    /// <summary>Width in world units (0.001 … 100).</summary>
     [ValueRange(0.001f, 100f)]
     public float width = 0.72f;
 
+    /// <summary>Height in world units (0.001 … 100).</summary>
     [ValueRange(0.001f, 100f)]
     public float height = 1.1f;
 
+    /// <summary>Depth at the fullest point (0.001 … 100).</summary>
     [Tooltip("Depth at the fullest point")]
     [ValueRange(0.001f, 100f)]
     public float thickness = 0.16f;
 
+    /// <summary>Vertex columns across (1 … 128).</summary>
     [ValueRange(1f, 128f)]
     public int columns = 16;
 
+    /// <summary>Vertex rows up (1 … 128).</summary>
     [ValueRange(1f, 128f)]
     public int rows = 24;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => MeshBudget.Check(2L * (columns + 1L) * (rows + 1L), () => MeshFactory.Sachet(width, height, thickness, columns, rows));
 }
 

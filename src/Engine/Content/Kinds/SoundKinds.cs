@@ -7,6 +7,7 @@ namespace Fizzbottle.Engine.Content;
 [AssetKind("sound")]
 public sealed class SoundParameters : SoundSettings, IAssetParameters
 {
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context)
     {
         if (file.Length == 0) return AudioClip.Synthesize(this);

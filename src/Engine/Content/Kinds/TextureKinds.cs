@@ -3,9 +3,11 @@ namespace Fizzbottle.Engine.Content;
 /// <summary>What every texture asset may say about its sampling.</summary>
 public abstract class TextureParameters
 {
+    /// <summary>Repeat outside 0 … 1 (else the edge pixels stretch).</summary>
     [Tooltip("Repeat outside 0 … 1 (else the edge pixels stretch)")]
     public bool repeat = true;
 
+    /// <summary>Smooth sampling; false keeps pixels blocky.</summary>
     [Tooltip("Smooth sampling; false keeps pixels blocky")]
     public bool smooth = true;
 
@@ -20,9 +22,11 @@ public abstract class TextureParameters
 /// <summary>A texture made in memory at a size in pixels.</summary>
 public abstract class PatternParameters : TextureParameters
 {
+    /// <summary>Width in pixels (1 … 2048).</summary>
     [ValueRange(1f, 2048f)]
     public int width = 64;
 
+    /// <summary>Height in pixels (1 … 2048).</summary>
     [ValueRange(1f, 2048f)]
     public int height = 64;
 }
@@ -31,8 +35,10 @@ public abstract class PatternParameters : TextureParameters
 [AssetKind("solid")]
 public sealed class SolidTextureParameters : PatternParameters, IAssetParameters
 {
+    /// <summary>The colour of every pixel.</summary>
     public Color color = Color.White;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => Finish(TextureFactory.Solid(color, width, height));
 }
 
@@ -40,15 +46,19 @@ public sealed class SolidTextureParameters : PatternParameters, IAssetParameters
 [AssetKind("gradient")]
 public sealed class GradientTextureParameters : PatternParameters, IAssetParameters
 {
+    /// <summary>Colour at the bottom (or the left).</summary>
     [Tooltip("Colour at the bottom (or the left)")]
     public Color from = Color.Black;
 
+    /// <summary>Colour at the top (or the right).</summary>
     [Tooltip("Colour at the top (or the right)")]
     public Color to = Color.White;
 
+    /// <summary>Bottom to top; false runs left to right.</summary>
     [Tooltip("Bottom to top; false runs left to right")]
     public bool vertical = true;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => Finish(TextureFactory.Gradient(from, to, width, height, vertical));
 }
 
@@ -56,17 +66,22 @@ public sealed class GradientTextureParameters : PatternParameters, IAssetParamet
 [AssetKind("stripes")]
 public sealed class StripesTextureParameters : PatternParameters, IAssetParameters
 {
+    /// <summary>The first stripe colour.</summary>
     public Color a = Color.White;
 
+    /// <summary>The second stripe colour.</summary>
     public Color b = Color.Black;
 
+    /// <summary>Pairs of stripes across the texture (1 … 512).</summary>
     [Tooltip("Pairs of stripes across the texture")]
     [ValueRange(1f, 512f)]
     public int count = 6;
 
+    /// <summary>Tilt in degrees; 0 gives vertical stripes.</summary>
     [Tooltip("Tilt in degrees; 0 gives vertical stripes")]
     public float angle;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => Finish(TextureFactory.Stripes(a, b, count, angle, width, height));
 }
 
@@ -74,18 +89,23 @@ public sealed class StripesTextureParameters : PatternParameters, IAssetParamete
 [AssetKind("dots")]
 public sealed class DotsTextureParameters : PatternParameters, IAssetParameters
 {
+    /// <summary>The colour between the dots.</summary>
     public Color background = Color.White;
 
+    /// <summary>The colour of the dots.</summary>
     public Color dot = Color.Black;
 
+    /// <summary>Dots across the texture (1 … 512).</summary>
     [Tooltip("Dots across the texture")]
     [ValueRange(1f, 512f)]
     public int count = 6;
 
+    /// <summary>Dot radius as a part of its cell, 0 … 0.5.</summary>
     [Tooltip("Dot radius as a part of its cell, 0 … 0.5")]
     [ValueRange(0f, 0.5f)]
     public float radius = 0.3f;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => Finish(TextureFactory.Dots(background, dot, count, radius, width, height));
 }
 
@@ -93,14 +113,18 @@ public sealed class DotsTextureParameters : PatternParameters, IAssetParameters
 [AssetKind("checker")]
 public sealed class CheckerTextureParameters : PatternParameters, IAssetParameters
 {
+    /// <summary>The colour of the first cell.</summary>
     public Color a = Color.White;
 
+    /// <summary>The colour of the cells beside it.</summary>
     public Color b = Color.Black;
 
+    /// <summary>Cells along each side (1 … 512).</summary>
     [Tooltip("Cells along each side")]
     [ValueRange(1f, 512f)]
     public int cells = 8;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => Finish(TextureFactory.Checker(a, b, cells, width, height));
 }
 
@@ -108,16 +132,21 @@ public sealed class CheckerTextureParameters : PatternParameters, IAssetParamete
 [AssetKind("noise")]
 public sealed class NoiseTextureParameters : PatternParameters, IAssetParameters
 {
+    /// <summary>The colour where the noise is low.</summary>
     public Color a = Color.Black;
 
+    /// <summary>The colour where the noise is high.</summary>
     public Color b = Color.White;
 
+    /// <summary>Noise cells across the texture (0.01 … 512).</summary>
     [Tooltip("Noise cells across the texture")]
     [ValueRange(0.01f, 512f)]
     public float scale = 8f;
 
+    /// <summary>Seed of the noise, so the texture is the same on every run.</summary>
     public int seed = 1;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context) => Finish(TextureFactory.Noise(a, b, scale, seed, width, height));
 }
 
@@ -125,9 +154,11 @@ public sealed class NoiseTextureParameters : PatternParameters, IAssetParameters
 [AssetKind("image")]
 public sealed class ImageTextureParameters : TextureParameters, IAssetParameters
 {
+    /// <summary>The PNG file, relative to content/ (for example "assets/print.png").</summary>
     [Tooltip("The PNG file, relative to content/ (for example \"assets/print.png\")")]
     public string file = string.Empty;
 
+    /// <inheritdoc/>
     public Asset CreateAsset(AssetContext context)
     {
         context.ResolveFile(file);
