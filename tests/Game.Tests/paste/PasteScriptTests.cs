@@ -128,6 +128,13 @@ public class PasteScriptTests
         Assert.Equal([1, 2, 4, 5], script.HandlesIndexs!);
         Assert.Equal(["handle 1", "handle 2", "handle 3", "handle 4"], script.handlePoints!.Select(p => p!.Name));
         Assert.Equal(6, paste.Transform.Descendants().Count(t => t.SceneObject.GetComponent<PathPoint>() is not null));
+
+        // A level keeps its paste under a stage that waits switched off; the tool still replaces its markers there.
+        SceneObject stage = world.CreateObject("Stage");
+        paste.Transform.SetParent(stage.Transform);
+        stage.SetActive(false);
+        script.SetAllHandleAndAnchorPoints();
+        Assert.Equal(6, paste.Transform.Descendants().Count(t => t.SceneObject.GetComponent<PathPoint>() is not null));
     }
 
     [Fact]
