@@ -145,4 +145,26 @@ public class PasteScriptTests
         t.Step(3);
         Assert.Equal(["pathCreator is null on Paste", "pathMeshCreator is null on Paste"], t.Log.Errors.Where(e => e.EndsWith("on Paste", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_front_rides_the_paste_and_reports_it_full_once()
+    {
+        using var s = new PasteScene();
+        PasteFront front = s.T.World.CreateObject("Front").AddComponent<PasteFront>();
+        front.paste = s.Paste;
+        PasteFront halfway = s.T.World.CreateObject("Halfway").AddComponent<PasteFront>();
+        halfway.paste = s.Paste;
+        halfway.weight = 0.5f;
+        halfway.reportFull = false;
+        int fired = 0;
+        front.filledEvent.AddListener(() => fired++);
+        s.Paste.Enable();
+        s.Fill(50f);
+        Near(new Vector3(5, 0, 0), front.Transform.Position, "the front");
+        Near(new Vector3(2.5f, 0, 0), halfway.Transform.Position, "half way to the front");
+        s.Fill(100f);
+        s.Fill(100f);
+        Assert.Equal(1, fired);
+        Assert.Equal(["Paste is full"], s.T.Log.Messages.Where(m => m.StartsWith("Paste", StringComparison.Ordinal)));
+    }
 }
