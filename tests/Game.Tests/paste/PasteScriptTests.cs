@@ -47,6 +47,11 @@ public class PasteScriptTests
         Assert.NotEqual(version, s.Mesh.Version);
         Near(new Vector3(10, 4, 0), s.Front, "the tube ends at the moved marker");
         Near(s.Paste.handlePoints![1]!.Transform.Position, s.Path.GetPoint(2), "the handle keeps its own marker");
+
+        // A marker numbered past the path (the path lost points since the tool ran) drives nothing.
+        s.Paste.handlePoints![0]!.index = 99;
+        s.T.Step();
+        Assert.Empty(s.T.Log.Errors);
     }
 
     [Fact]
