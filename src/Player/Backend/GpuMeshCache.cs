@@ -47,7 +47,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>The GPU parts for what <paramref name="renderer"/> draws now.</summary>
-    public ReadOnlySpan<Raylib_cs.Mesh> Get(Renderer renderer, EngineMesh mesh, long frame)
+    public ReadOnlySpan<Raylib_cs.Mesh> Get(Renderer renderer, EngineMesh mesh, long frame) => GetParts(renderer, mesh, frame);
+
+    /// <summary>As <see cref="Get"/>, as the array itself, to be kept for the rest of the frame.</summary>
+    public Raylib_cs.Mesh[] GetParts(Renderer renderer, EngineMesh mesh, long frame)
     {
         Entry entry;
         if (renderer is SkinnedMeshRenderer skin && mesh.BlendShapeCount > 0 && AnyWeight(skin.BlendShapeWeights))

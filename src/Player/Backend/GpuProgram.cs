@@ -23,6 +23,11 @@ internal sealed partial class GpuProgram
     /// <summary>The frame whose light and camera values were last set.</summary>
     public long FrameStamp = -1;
 
+    /// <summary>The material whose values the uniforms hold, and the frame they were set in; none after a property block's.</summary>
+    public object? UniformsOf;
+
+    public long UniformsFrame = -1;
+
     /// <summary>Compiles a program; check <see cref="IsCompiled"/>.</summary>
     public static GpuProgram Load(string name, string vertexSource, string fragmentSource)
     {
@@ -46,6 +51,7 @@ internal sealed partial class GpuProgram
         Shader = fresh;
         Material.Shader = fresh;
         FrameStamp = -1;
+        UniformsOf = null;
         Locate(vertexSource + "\n" + fragmentSource);
         return true;
     }
