@@ -43,7 +43,7 @@ public class SoundSettings
     /// <summary>The wave of a tone.</summary>
     public Waveform waveform = Waveform.Sine;
 
-    /// <summary>Start frequency in hertz (the noise's low-pass cut-off) (1 … 20000).</summary>
+    /// <summary>Start frequency in hertz (the noise's low-pass cut-off), 1 … 20000.</summary>
     [Tooltip("Start frequency in hertz (the noise's low-pass cut-off)")]
     [ValueRange(1f, 20000f)]
     public float frequency = 440f;
@@ -53,7 +53,7 @@ public class SoundSettings
     [ValueRange(0f, 20000f)]
     public float endFrequency;
 
-    /// <summary>Seconds, release included (0.001 … 30).</summary>
+    /// <summary>Length in seconds, release included (0.001 … 30).</summary>
     [Tooltip("Seconds, release included")]
     [ValueRange(0.001f, 30f)]
     public float duration = 0.3f;
