@@ -67,7 +67,7 @@ public sealed class DataNode
     /// <summary>The JSON kind of the value.</summary>
     public DataKind Kind { get; }
 
-    /// <summary>The file the value was read from, relative to content/ where it lies there.</summary>
+    /// <summary>The file the value was read from, as the load names it in messages.</summary>
     public string File { get; }
 
     /// <summary>1-based line of the value's first character.</summary>
