@@ -25,12 +25,13 @@ internal static class PasteBench
         string note = $"{path.NumPoints} vertices, {path.Length:F0} m";
         int frame = 0;
         // The fill rises every frame, 0 → 100 over ten seconds, so every frame rebuilds the tube and places the extras.
-        result.Rows.Add(Measure.Run("filling a long path", () =>
+        BenchRow filling = Measure.Run("filling a long path", () =>
         {
             frame++;
             paste.FillValue = frame % 600 / 6f;
             world.Step(1f / 60f);
-        }) with { Note = note });
+        });
+        result.Rows.Add(filling with { Note = note });
         paste.FillValue = 70f;
         world.Step(1f / 60f);
         result.Rows.Add(Measure.Run("still at 70%", () => world.Step(1f / 60f)) with { Note = note });
