@@ -1,5 +1,6 @@
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 using Fizzbottle.Player.Backend;
 using Fizzbottle.Player.Tools;
 
@@ -13,6 +14,7 @@ public static class Program
     {
         if (args is ["check", ..]) return Tools.CheckCommand.Run(args[1..], Console.Out);
         if (args is ["schema", ..]) return Tools.SchemaCommand.Run(args[1..], Console.Out);
+        if (args is ["edit", ..]) return Tools.EditCommand.Run(args[1..], Console.Out);
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -35,7 +37,7 @@ public static class Program
         if (content is null)
         {
             errors.WriteLine(options.ContentPath is null
-                ? "error: no content folder found (looked for content/ with its shaders/ beside the program and above the working folder); pass --content DIR"
+                ? "error: no content folder found (looked for content/project.json in the working folder and the program's folder and above them, up to their repository); pass --content DIR"
                 : $"error: the content folder {options.ContentPath} does not exist");
             return 1;
         }
@@ -56,7 +58,8 @@ public static class Program
 
         var world = new World();
         world.Log.AddSink(new ConsoleLogSink(output));
-        ContentProject project = ContentProject.Load(content);
+        if (options.ContentPath is null) world.Log.Info($"Content folder {content}");
+        ContentProject project = ContentProject.Load(content, GameContent.Types);
         foreach (ContentProblem p in project.Problems.All) world.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
         project.Register(world);
         string? sceneWanted = options.Scene ?? (replayData is { Scene.Length: > 0 } ? replayData.Scene : null);
@@ -66,8 +69,8 @@ public static class Program
             errors.WriteLine($"error: {sceneError}");
             return 2;
         }
-        world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? 540;
-        world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? 960;
+        world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? Screen.DefaultWidth;
+        world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? Screen.DefaultHeight;
 
         var replay = replayData is null ? null : new RecordedInput(replayData);
         var tools = new SessionTools(world, options, output);
@@ -97,9 +100,14 @@ public static class Program
         }
         else
         {
-            if (!DisplayAvailable())
+            if (options.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } badShot)
             {
-                errors.WriteLine("error: no display found: run with --headless, or start a display");
+                errors.WriteLine($"error: --screenshot {shot}: {badShot}");
+                return 2;
+            }
+            if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                errors.WriteLine($"error: {noDisplay}: run with --headless, or start a display");
                 return 1;
             }
             code = GameWindow.Run(world, options, project, sceneIndex, replay, recorder, errors, tools);
@@ -160,10 +168,21 @@ public static class Program
         return -1;
     }
 
-    private static bool DisplayAvailable()
+    /// <summary>Why a screenshot cannot be written to <paramref name="path"/> (its folder must already exist), or none.</summary>
+    public static string? ScreenshotFolderProblem(string path)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return ex.Message;
+        }
+        if (Directory.Exists(full)) return "it is a folder; name a .png file";
+        string? dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || Directory.Exists(dir)) return null;
+        return File.Exists(dir) ? $"{dir} is a file, not a folder" : $"the folder {dir} does not exist (screenshots go only into an existing folder)";
     }
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Fizzbottle.Engine.Content;
 
 /// <summary>
@@ -8,13 +6,13 @@ namespace Fizzbottle.Engine.Content;
 /// </summary>
 public sealed class ContentProject
 {
-    private ContentProject(string root, ProjectSettings settings, AssetLibrary assets, ProblemList problems, IReadOnlyList<Assembly> extra)
+    private ContentProject(string root, ProjectSettings settings, AssetLibrary assets, ProblemList problems, ContentTypes types)
     {
         Root = root;
         Settings = settings;
         Assets = assets;
         Problems = problems;
-        ExtraAssemblies = extra;
+        Types = types;
     }
 
     /// <summary>The content folder's full path.</summary>
@@ -28,59 +26,81 @@ public sealed class ContentProject
     /// <summary>Problems of project.json and the asset files.</summary>
     public ProblemList Problems { get; }
 
-    public IReadOnlyList<Assembly> ExtraAssemblies { get; }
+    /// <summary>The types this project's files may name, and the level rules they are checked against.</summary>
+    public ContentTypes Types { get; }
 
     /// <summary>Options for loading this project's scenes.</summary>
-    public LoadOptions Options => new() { Settings = Settings, Assets = Assets, ContentRoot = Root, ExtraAssemblies = ExtraAssemblies };
+    public LoadOptions Options => new() { Settings = Settings, Assets = Assets, ContentRoot = Root, Types = Types };
 
-    /// <summary>Reads content/project.json and the asset files it lists.</summary>
-    public static ContentProject Load(string contentDir, IReadOnlyList<Assembly>? extraAssemblies = null)
+    /// <summary>Reads content/project.json and the asset files it lists; its files may name <paramref name="types"/>.</summary>
+    public static ContentProject Load(string contentDir, ContentTypes types)
     {
+        ArgumentNullException.ThrowIfNull(types);
         var problems = new ProblemList();
         var settings = new ProjectSettings();
-        IReadOnlyList<Assembly> extra = extraAssemblies ?? [];
-        var types = extra.Count == 0 ? ContentTypes.Default : new ContentTypes(extra);
         string root = Path.GetFullPath(string.IsNullOrEmpty(contentDir) ? "." : contentDir);
         var assets = new AssetLibrary(types, root);
         string projectFile = Path.Combine(root, ContentLocator.ProjectFileName);
         if (!Directory.Exists(root))
         {
             problems.Error(root, "the content folder does not exist");
-            return new ContentProject(root, settings, assets, problems, extra);
+            return new ContentProject(root, settings, assets, problems, types);
         }
         if (!File.Exists(projectFile))
         {
             problems.Error(ContentLocator.ProjectFileName, $"no {ContentLocator.ProjectFileName} in the content folder {root}");
-            return new ContentProject(root, settings, assets, problems, extra);
+            return new ContentProject(root, settings, assets, problems, types);
         }
         if (ReadFile(root, ContentLocator.ProjectFileName, problems) is { } node) settings = ProjectSettings.Read(node, problems);
         ReadAssets(root, settings, assets, problems);
-        foreach (string scene in settings.BuildList.Concat(settings.ExtraScenes))
+        // Entries that could never load under a name of their own are not registered; a missing file
+        // keeps its place in the order and reports itself when it is loaded.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (List<string> list in new[] { settings.BuildList, settings.ExtraScenes })
         {
-            if (!ContentPaths.TryResolve(root, scene, out string full, out string reason)) problems.Error(ContentLocator.ProjectFileName, $"scene entry {reason}");
-            else if (!File.Exists(full)) problems.Error(ContentLocator.ProjectFileName, $"scene entry \"{scene}\" names no file in content/");
+            list.RemoveAll(scene =>
+            {
+                string name = Path.GetFileNameWithoutExtension(scene);
+                string? wrong = !ContentPaths.TryResolve(root, scene, out string full, out string reason) ? $"scene entry {reason}"
+                    : name.Length == 0 ? $"scene entry \"{scene}\" gives the scene no name"
+                    : !names.Add(name) ? $"scene entry \"{scene}\" is called \"{name}\" like an earlier scene; scene names must differ"
+                    : null;
+                if (wrong is null && !File.Exists(full)) ErrorAt(settings, scene, $"scene entry \"{scene}\" names no file in content/", problems);
+                if (wrong is null) return false;
+                ErrorAt(settings, scene, wrong, problems);
+                return true;
+            });
         }
-        return new ContentProject(root, settings, assets, problems, extra);
+        return new ContentProject(root, settings, assets, problems, types);
     }
 
     /// <summary>The project in the content folder found by <see cref="ContentLocator"/>; a clear problem when there is none.</summary>
-    public static ContentProject LoadFound()
+    public static ContentProject LoadFound(ContentTypes types)
     {
+        ArgumentNullException.ThrowIfNull(types);
         string? dir = ContentLocator.Find();
-        if (dir is not null) return Load(dir);
+        if (dir is not null) return Load(dir, types);
         var problems = new ProblemList();
         problems.Error("content", $"no content folder with a {ContentLocator.ProjectFileName} above {Directory.GetCurrentDirectory()} or {AppContext.BaseDirectory}");
-        return new ContentProject(Path.Combine(Directory.GetCurrentDirectory(), "content"), new ProjectSettings(), new AssetLibrary(), problems, []);
+        return new ContentProject(Path.Combine(Directory.GetCurrentDirectory(), "content"), new ProjectSettings(), new AssetLibrary(types), problems, types);
     }
 
     private static void ReadAssets(string root, ProjectSettings settings, AssetLibrary assets, ProblemList problems)
     {
         foreach (string file in settings.AssetFiles)
         {
-            if (!ContentPaths.TryResolve(root, file, out _, out string reason)) problems.Error(ContentLocator.ProjectFileName, $"asset file {reason}");
-            else if (ReadFile(root, file, problems) is { } assetRoot) assets.AddFile(assetRoot, problems);
+            // A file that cannot be read is placed at its entry in project.json; what is wrong inside it, in the file.
+            if (!ContentPaths.TryResolve(root, file, out _, out string reason)) ErrorAt(settings, file, $"asset file {reason}", problems);
+            else if (ContentFiles.TryRead(root, file, DataReader.MaxFileBytes, out reason) is not { } bytes) ErrorAt(settings, file, $"asset file \"{file}\": cannot read the file: {reason}", problems);
+            else if (DataReader.Parse(bytes, file, problems) is { } assetRoot) assets.AddFile(assetRoot, problems);
         }
         assets.MakeAll(problems);
+    }
+
+    private static void ErrorAt(ProjectSettings settings, string entry, string message, ProblemList problems)
+    {
+        if (settings.EntryNodes.TryGetValue(entry, out DataNode? at)) problems.Error(at, message);
+        else problems.Error(ContentLocator.ProjectFileName, message);
     }
 
     /// <summary>
@@ -90,7 +110,7 @@ public sealed class ContentProject
     public ProblemList ReloadAssets()
     {
         var problems = new ProblemList();
-        var assets = new AssetLibrary(ExtraAssemblies.Count == 0 ? ContentTypes.Default : new ContentTypes(ExtraAssemblies), Root);
+        var assets = new AssetLibrary(Types, Root);
         ReadAssets(Root, Settings, assets, problems);
         Assets = assets;
         return problems;

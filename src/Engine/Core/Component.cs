@@ -92,6 +92,33 @@ public abstract class Component
     /// <summary>Stops every routine this component started.</summary>
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
+    /// <summary>
+    /// Calls each callback of a code-side callback list in the order added, as the list was when the
+    /// call began; one that throws is logged with its component (or this one) and the rest still run.
+    /// </summary>
+    protected void InvokeEach(Action? callbacks) => InvokeEach(callbacks, 0, static (callback, _) => callback());
+
+    /// <summary>
+    /// Calls each callback of <paramref name="callbacks"/> through <paramref name="call"/> with <paramref name="state"/>
+    /// (a static lambda keeps it free of garbage), in the order added; one that throws is logged and the rest still run.
+    /// </summary>
+    protected void InvokeEach<TDelegate, TState>(TDelegate? callbacks, TState state, Action<TDelegate, TState> call) where TDelegate : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (callbacks is null) return;
+        foreach (TDelegate callback in Delegate.EnumerateInvocationList(callbacks))
+        {
+            try
+            {
+                call(callback, state);
+            }
+            catch (Exception ex)
+            {
+                World.ReportException(ex, callback.Target as Component ?? this, callback.Method.Name);
+            }
+        }
+    }
+
     internal void RunCreated() => OnCreated();
 
     internal void RunEnabled() => OnEnabled();
@@ -105,6 +132,8 @@ public abstract class Component
     internal void RunDisabled() => OnDisabled();
 
     internal void RunDestroyed() => OnDestroyed();
+
+    internal void RunEditing() => OnEditing();
 
     internal void RunTriggerEntered(Collider other) => OnTriggerEntered(other);
 
@@ -134,6 +163,12 @@ public abstract class Component
 
     /// <summary>Once, when the component or its object is destroyed (only if it was created).</summary>
     protected virtual void OnDestroyed() { }
+
+    /// <summary>
+    /// Every frame while the level is being edited (the world not playing), for components that keep
+    /// their own level data tidy. Creation hooks have not run then: read only level-data fields.
+    /// </summary>
+    protected virtual void OnEditing() { }
 
     /// <summary>A collider entered a trigger of this object, or this object's collider entered a trigger.</summary>
     protected virtual void OnTriggerEntered(Collider other) { }

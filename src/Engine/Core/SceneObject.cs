@@ -13,6 +13,9 @@ public sealed class SceneObject
     private string name;
     private string tag = "Untagged";
 
+    /// <summary>Made by copying at run time: counts against the world's copy budget.</summary>
+    internal bool IsCopy { get; set; }
+
     internal SceneObject(World world, string name)
     {
         World = world;

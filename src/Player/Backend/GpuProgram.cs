@@ -56,6 +56,15 @@ internal sealed partial class GpuProgram
         return true;
     }
 
+    /// <summary>Frees the program and its material's map array; the default texture the material names stays raylib's.</summary>
+    public unsafe void Unload()
+    {
+        if (IsValid(Shader)) Raylib.UnloadShader(Shader);
+        if (Material.Maps != null) Raylib.MemFree(Material.Maps);
+        Material.Maps = null;
+        Shader = default;
+    }
+
     private static bool IsValid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
 
     private void Locate(string sources)

@@ -30,11 +30,14 @@ internal sealed class SceneRenderer
     private Vector3 lightDir, lightColor, ambient, viewPos;
     private long frame;
 
-    public SceneRenderer(ShaderLibrary shaders, GpuMeshCache meshes, TextureCache textures)
+    /// <summary>A renderer drawing with <paramref name="resources"/>, which keep owning what they hold.</summary>
+    public SceneRenderer(GpuResources resources)
     {
-        this.shaders = shaders;
-        this.meshes = meshes;
-        this.textures = textures;
+        ArgumentNullException.ThrowIfNull(resources);
+        shaders = resources.Shaders;
+        meshes = resources.Meshes;
+        textures = resources.Textures;
+        Particles = resources.Particles;
     }
 
     public GpuMeshCache Meshes => meshes;

@@ -1,10 +1,15 @@
+using Fizzbottle.Engine.Content;
 using Raylib_cs;
 using EngineTexture = Fizzbottle.Engine.Texture;
 
 namespace Fizzbottle.Player.Backend;
 
-/// <summary>GPU copies of the game's textures, uploaded once (again only when their pixels change); a missing file draws white with one warning.</summary>
-internal sealed class TextureCache
+/// <summary>
+/// GPU copies of the game's textures, uploaded once (again only when their pixels change); a missing
+/// file draws white with one warning. Copies unused for a while, or not drawn by a newly loaded
+/// scene, are freed; disposing frees the rest (the window must still be open).
+/// </summary>
+internal sealed class TextureCache : IDisposable
 {
     private const long UnusedFramesBeforeFree = 300;
 
@@ -25,6 +30,20 @@ internal sealed class TextureCache
     /// <summary>Plain white, for materials without a texture.</summary>
     public Texture2D White { get; }
 
+    /// <summary>Textures on the GPU now, the white one included.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 1;
+            foreach ((Texture2D gpu, _, _) in textures.Values)
+            {
+                if (gpu.Id != White.Id) n++;
+            }
+            return n;
+        }
+    }
+
     public Texture2D Get(EngineTexture? texture, long frame)
     {
         if (texture is null) return White;
@@ -37,11 +56,14 @@ internal sealed class TextureCache
         if (texture.ContentPath is { } rel)
         {
             gpu = White;
-            string path = Path.Combine(contentRoot, rel);
-            if (!File.Exists(path)) log.Warning($"Texture {rel} is missing under content/; drawing it white");
+            byte[]? png = ContentFiles.TryRead(contentRoot, rel, ContentFiles.MaxImageFileBytes, out string reason);
+            string? wrong = png is null ? reason : EngineTexture.PngProblem(png);
+            if (wrong is not null) log.Warning($"Texture {rel} cannot be read ({wrong}); drawing it white");
             else
             {
-                gpu = Raylib.LoadTexture(path);
+                Image img = Raylib.LoadImageFromMemory(".png", png!);
+                gpu = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
                 if (!Raylib.IsTextureValid(gpu))
                 {
                     log.Warning($"Texture {rel} could not be read as an image; drawing it white");
@@ -75,14 +97,26 @@ internal sealed class TextureCache
     public void Sweep(long frame)
     {
         if (frame % 60 != 0) return;
+        FreeUnusedSince(frame - UnusedFramesBeforeFree);
+    }
+
+    /// <summary>Frees every texture last drawn before <paramref name="frame"/>.</summary>
+    public void FreeUnusedSince(long frame)
+    {
         sweep.Clear();
         foreach (KeyValuePair<EngineTexture, (Texture2D Gpu, int Version, long LastUsed)> p in textures)
         {
-            if (frame - p.Value.LastUsed > UnusedFramesBeforeFree) sweep.Add(p.Key);
+            if (p.Value.LastUsed < frame) sweep.Add(p.Key);
         }
         foreach (EngineTexture t in sweep)
         {
             if (textures.Remove(t, out var e) && e.Gpu.Id != White.Id) Raylib.UnloadTexture(e.Gpu);
         }
+    }
+
+    public void Dispose()
+    {
+        FreeUnusedSince(long.MaxValue);
+        Raylib.UnloadTexture(White);
     }
 }

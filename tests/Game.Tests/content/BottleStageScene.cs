@@ -18,7 +18,8 @@ public sealed class BottleStageScene : IDisposable
               { "type": "LevelManager", "mainCamera": "Main Camera", "clickableLayer": ["Clickable"], "bottlePouring": "BottleStage" } ] },
             { "name": "Main Camera", "position": [0, 1.6, -6], "rotation": [8, 0, 0],
               "components": [ { "type": "Camera", "fieldOfView": 50 } ] },
-            { "template": "BottleStage", "name": "BottleStage" }
+            { "template": "BottleStage", "name": "BottleStage" },
+            { "name": "Audio", "components": [ { "type": "AudioManager" } ] }
           ]
         }
         """;
@@ -28,7 +29,7 @@ public sealed class BottleStageScene : IDisposable
     public BottleStageScene()
     {
         string content = ContentLocator.Find() ?? throw new InvalidOperationException("No content folder above " + Directory.GetCurrentDirectory());
-        ContentProject project = ContentProject.Load(content);
+        ContentProject project = ContentProject.Load(content, GameContent.Types);
         Assert.Empty(project.Problems.All);
         T.AddScene("BottleStageTest", w =>
         {
@@ -75,13 +76,9 @@ public sealed class BottleStageScene : IDisposable
         return new Vector2(p.X, p.Z).Length() < 0.46f && p.Y > 0f && p.Y < 1.3f;
     }
 
-    public Vector2 At(Vector3 world)
-    {
-        Vector3 s = Camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    public Vector2 At(Vector3 world) => TestWorld.PixelOf(Camera, world);
 
-    /// <summary>The objects whose sound was heard on some frame so far.</summary>
+    /// <summary>The sound templates whose copies were heard on some frame so far.</summary>
     public HashSet<string> Heard { get; } = [];
 
     public void Step(int frames = 1)
@@ -89,7 +86,7 @@ public sealed class BottleStageScene : IDisposable
         for (int i = 0; i < frames; i++)
         {
             T.Step();
-            foreach (AudioSource a in T.World.Find("BottleStage")!.GetComponentsInChildren<AudioSource>())
+            foreach (AudioSource a in T.World.Find("Audio")!.GetComponentsInChildren<AudioSource>())
             {
                 if (a.IsPlaying) Heard.Add(a.SceneObject.Name);
             }

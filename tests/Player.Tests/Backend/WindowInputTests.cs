@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 using Fizzbottle.Player.Tests.Support;
 
 namespace Fizzbottle.Player.Tests.Backend;
@@ -17,7 +18,7 @@ public class WindowInputTests
         var world = new World { Input = { Source = input } };
         world.Screen.Width = Width;
         world.Screen.Height = Height;
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         Assert.Empty(project.Problems.All);
         project.Register(world);
         world.LoadScene(world.Scenes.IndexOf("Showcase"));
@@ -44,7 +45,7 @@ public class WindowInputTests
             string script = string.Create(CultureInfo.InvariantCulture, $"""
                 {PlayerProcess.PlayerCommand} --scene Showcase --frames 240 --size {Width}x{Height} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
                 P=$!
-                W=$(xdotool search --sync --name '^Fizzbottle$' | head -1)
+                W=$(xdotool search --sync --name '^Fizzbottle( - .*)?$' | head -1)
                 sleep 0.5
                 xdotool mousemove --window $W {fromX} {y}
                 sleep 0.2

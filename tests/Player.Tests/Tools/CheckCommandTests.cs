@@ -1,4 +1,5 @@
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 using Fizzbottle.Player.Tools;
 
 namespace Fizzbottle.Player.Tests.Tools;
@@ -14,7 +15,9 @@ public class CheckCommandTests
 
         Assert.True(code == 0, output.ToString());
         Assert.DoesNotContain(": error:", output.ToString());
-        Assert.Contains("checked 4 scenes: 0 errors", output.ToString());
+        ContentProject project = ContentProject.LoadFound(GameContent.Types);
+        int scenes = project.Settings.BuildList.Count + project.Settings.ExtraScenes.Count;
+        Assert.Contains($"checked {scenes} scenes: 0 errors", output.ToString());
     }
 
     [Fact]
@@ -37,7 +40,8 @@ public class CheckCommandTests
 
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
-        Assert.Equal(7, lines.Length);
+        Assert.Equal(8, lines.Length);
+        Assert.StartsWith("content folder: ", lines[^1]);
         Assert.Contains(lines, l => l.StartsWith($"{file}:1:1: warning: the scene has no LevelManager", StringComparison.Ordinal));
         lines = lines.Where(l => !l.Contains("no LevelManager", StringComparison.Ordinal)).ToArray();
         Assert.StartsWith($"{file}:2:26: error: unknown layer \"Clikable\" (did you mean \"Clickable\"?)", lines[0]);
