@@ -100,15 +100,11 @@ public sealed partial class World
         }
     }
 
-    /// <summary>Scenes loaded so far (a reload counts too), so a backend can tell a new scene arrived.</summary>
-    public int SceneLoadCount { get; private set; }
-
     /// <summary>Replaces the scene with the build list's scene at <paramref name="index"/> at once (outside a frame: at start-up, in tests).</summary>
     public void LoadScene(int index)
     {
         if (index < 0 || index >= Scenes.TotalCount) throw new ArgumentOutOfRangeException(nameof(index), $"Scene index {index} is not in the build list ({Scenes.Count} scenes).");
         UnloadScene();
-        SceneLoadCount++;
         Scenes.ActiveIndex = index;
         SceneLoadCount++;
         using (DeferCreation())

@@ -64,6 +64,9 @@ internal sealed class SceneRenderer
     public void QueuePreparation(World world)
     {
         toPrepare.Clear();
+        // What the last scene prepared but never drew may go now, like anything else left unused.
+        meshes.Unpin(frame);
+        textures.Unpin(frame);
         foreach (SceneObject root in world.Roots)
         {
             prepareWalk.Clear();
