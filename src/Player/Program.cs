@@ -56,6 +56,8 @@ public static class Program
             }
         }
 
+        // While the content loads, so a level's first landings do not wait for the compiler.
+        _ = PhysicsWarmUp.Start();
         var world = new World();
         world.Log.AddSink(new ConsoleLogSink(output));
         if (options.ContentPath is null) world.Log.Info($"Content folder {content}");

@@ -79,6 +79,28 @@ public class MeshTests
     }
 
     [Fact]
+    public void A_mesh_rebuilt_larger_smaller_and_after_a_clear_shows_exactly_what_was_set_last()
+    {
+        var m = new Mesh();
+        foreach (int n in new[] { 3, 40, 6, 0, 90, 4 })
+        {
+            m.Clear();
+            Vector3[] vertices = Enumerable.Range(0, n).Select(i => new Vector3(i, n, 0)).ToArray();
+            int[] triangles = Enumerable.Range(0, n / 3 * 3).ToArray();
+            m.SetVertices(vertices);
+            m.SetTriangles(triangles);
+            m.RecalculateNormals();
+            Assert.Equal(vertices, m.Vertices.ToArray());
+            Assert.Equal(triangles, m.GetTriangles().ToArray());
+            Assert.Equal(n, m.Normals.Length);
+            Assert.Equal(0, m.Uvs.Length);
+            Assert.Equal(n == 0 ? default : Bounds.FromMinMax(new Vector3(0, n, 0), new Vector3(n - 1, n, 0)), m.Bounds);
+            // An index of the larger builds before must be refused at this size.
+            Assert.Throws<ArgumentException>(() => m.SetTriangles([0, 1, n]));
+        }
+    }
+
+    [Fact]
     public void Blend_shapes_mix_in_by_weight_out_of_100()
     {
         Mesh m = Quad();
