@@ -161,7 +161,9 @@ public sealed class Mesh : Asset
     /// <summary>Smooth normals from the triangles: each vertex gets the area-weighted sum of its faces' normals.</summary>
     public void RecalculateNormals()
     {
-        var result = new Vector3[vertices.Length];
+        // Refill the normals in place when the vertex count is unchanged: meshes rebuilt every frame stay allocation-free.
+        Vector3[] result = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
+        Array.Clear(result);
         foreach (int[] tris in subMeshes)
         {
             for (int t = 0; t + 2 < tris.Length; t += 3)
