@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Fizzbottle.Engine;
 
 /// <summary>
-/// A count shown in the <see cref="Text"/> on the same object, for level data to add to from event
+/// A count shown in the <see cref="Text"/> on the same object or below it, for level data to add to from event
 /// lists (pickups collected, gates passed). The count never drops below zero.
 /// </summary>
 public sealed class CounterText : Component
@@ -28,11 +28,14 @@ public sealed class CounterText : Component
     protected override void OnCreated() => Show();
 
     /// <summary>Adds <paramref name="amount"/> (a negative amount takes away, down to zero).</summary>
+    [Fires(nameof(countChangedEvent))]
     public void Add(int amount) => SetCount(count + amount);
 
+    [Fires(nameof(countChangedEvent))]
     public void Increment() => Add(1);
 
     /// <summary>Sets the count (below zero counts as zero) and shows it.</summary>
+    [Fires(nameof(countChangedEvent))]
     public void SetCount(int value)
     {
         value = Math.Max(0, value);
@@ -44,7 +47,7 @@ public sealed class CounterText : Component
 
     private void Show()
     {
-        label ??= GetComponent<Text>();
+        label ??= GetComponentInChildren<Text>(includeInactive: true);
         if (label is null) return;
         try
         {
