@@ -69,14 +69,17 @@ public static class Program
         world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? 540;
         world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? 960;
 
-        var replay = replayData is null ? null : new RecordedInput(replayData);
+        RecordedInput? replay = null;
         InputRecorder? recorder = null;
         if (options.RecordPath is not null)
         {
             var recording = new InputRecording { ScreenWidth = world.Screen.Width, ScreenHeight = world.Screen.Height, Scene = world.Scenes.NameOf(sceneIndex) };
             IInputSource live = options.Headless ? new ScriptedInput() : new WindowInput();
+            // Replaying while recording plays the old input first, then the mouse carries on: a new ending for an old play.
+            if (replayData is not null) replay = new RecordedInput(replayData, live);
             recorder = new InputRecorder((IInputSource?)replay ?? live, recording);
         }
+        else if (replayData is not null) replay = new RecordedInput(replayData);
         int code;
         if (options.Headless)
         {

@@ -13,7 +13,7 @@ namespace Fizzbottle.Player.Tests;
 /// </summary>
 public class Level1ReplayTests
 {
-    private static string ReplayFile => Path.Combine(PlayerProcess.ContentFolder, "replays", "level1.json");
+    private static string ReplayFile => Replays.FileOf("level1.json");
 
     // A line ending in a space stands for every line that starts with it.
     private static readonly string[] StageSteps =
@@ -42,30 +42,18 @@ public class Level1ReplayTests
 
     private static Play Replay()
     {
-        InputRecording recording = InputRecording.Load(ReplayFile);
-        var replay = new RecordedInput(recording);
-        var world = new World { Input = { Source = replay } };
-        var log = new LogRecorder();
-        world.Log.AddSink(log);
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
-        Assert.Empty(project.Problems.All);
-        project.Register(world);
-        world.Screen.Width = recording.ScreenWidth;
-        world.Screen.Height = recording.ScreenHeight;
-        Assert.Equal("Level1", recording.Scene);
-        world.LoadScene(world.Scenes.IndexOf("Level1"));
         var unseen = new List<string>();
         var pending = Sights.ToList();
-        while (!replay.Finished)
+        (World world, LogRecorder log, InputRecording recording) = Replays.Run(ReplayFile, (w, seen) =>
         {
-            world.Step(replay.NextFrameTime(1f / 60f));
             foreach (var sight in pending.ToList())
             {
-                if (!log.Messages.Any(m => m.StartsWith(sight.Line, StringComparison.Ordinal))) continue;
+                if (!seen.Messages.Any(m => m.StartsWith(sight.Line, StringComparison.Ordinal))) continue;
                 pending.Remove(sight);
-                if (!sight.Shows(world)) unseen.Add(sight.What);
+                if (!sight.Shows(w)) unseen.Add(sight.What);
             }
-        }
+        });
+        Assert.Equal("Level1", recording.Scene);
         unseen.AddRange(pending.Select(p => p.What));
         var info = log.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
         return new Play(world, log, info, unseen);
