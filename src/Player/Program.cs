@@ -1,6 +1,7 @@
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Player.Backend;
+using Fizzbottle.Player.Tools;
 
 namespace Fizzbottle.Player;
 
@@ -12,6 +13,7 @@ public static class Program
     {
         if (args is ["check", ..]) return Tools.CheckCommand.Run(args[1..], Console.Out);
         if (args is ["schema", ..]) return Tools.SchemaCommand.Run(args[1..], Console.Out);
+        if (args is ["edit", ..]) return Tools.EditCommand.Run(args[1..], Console.Out);
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -70,22 +72,33 @@ public static class Program
         world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? 960;
 
         RecordedInput? replay = null;
+        var tools = new SessionTools(world, options, output);
+        if (options.FrameStatsPath is { } statsPath)
+        {
+            tools.FrameStats = FrameStats.Open(statsPath, out string? statsError);
+            if (tools.FrameStats is null)
+            {
+                errors.WriteLine($"error: {statsError}");
+                return 1;
+            }
+        }
         InputRecorder? recorder = null;
         if (options.RecordPath is not null)
         {
             var recording = new InputRecording { ScreenWidth = world.Screen.Width, ScreenHeight = world.Screen.Height, Scene = world.Scenes.NameOf(sceneIndex) };
-            IInputSource live = options.Headless ? new ScriptedInput() : new WindowInput();
+            IInputSource live = (IInputSource?)tools.Bot ?? (options.Headless ? new ScriptedInput() : new WindowInput());
             // Replaying while recording plays the old input first, then the mouse carries on: a new ending for an old play.
             if (replayData is not null) replay = new RecordedInput(replayData, live);
             recorder = new InputRecorder((IInputSource?)replay ?? live, recording);
         }
         else if (replayData is not null) replay = new RecordedInput(replayData);
         int code;
+        using FrameStats? stats = tools.FrameStats;
         if (options.Headless)
         {
-            world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? new ScriptedInput();
+            world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? (IInputSource?)tools.Bot ?? new ScriptedInput();
             world.LoadScene(sceneIndex);
-            code = HeadlessRun(world, options, replay, recorder);
+            code = HeadlessRun(world, options, replay, recorder, tools);
         }
         else
         {
@@ -99,7 +112,7 @@ public static class Program
                 errors.WriteLine($"error: {noDisplay}: run with --headless, or start a display");
                 return 1;
             }
-            code = GameWindow.Run(world, options, project, sceneIndex, replay, recorder, errors);
+            code = GameWindow.Run(world, options, project, sceneIndex, replay, recorder, errors, tools);
         }
         if (recorder is not null && code == 0)
         {
@@ -117,16 +130,20 @@ public static class Program
         return code;
     }
 
-    private static int HeadlessRun(World world, PlayerOptions options, RecordedInput? replay, InputRecorder? recorder)
+    private static int HeadlessRun(World world, PlayerOptions options, RecordedInput? replay, InputRecorder? recorder, SessionTools tools)
     {
         int frames = options.Frames ?? replay!.Remaining;
         for (int i = 0; i < frames; i++)
         {
             float dt = options.FrameTime ?? replay?.NextFrameTime(DefaultFrameTime) ?? DefaultFrameTime;
             if (recorder is not null) recorder.FrameTime = dt;
+            tools.FrameStats?.BeginFrame();
             world.Step(dt);
+            tools.AfterStep(world);
+            tools.FrameStats?.EndFrame(world.Time.FrameCount, world.Timings.Logic, world.Timings.Physics);
         }
         world.Log.Info($"Ran {frames} frames headless");
+        if (tools.FrameStats is { } s) world.Log.Info(s.Summary());
         return 0;
     }
 

@@ -104,7 +104,7 @@ public sealed class SchemaWriter(ContentTypes? types = null, ProjectSettings? se
             foreach (MethodInfo m in EventCall.AllOperations(t)) names.Add(OperationName(m));
         }
         string componentNames = JsonSerializer.Serialize(components.Where(EventCall.IsBindableType).Select(t => t.Name));
-        Obj(w, "eventCall", """{"type": "object", "description": "One wired call: the target object's path, the component (none: the object itself), a public operation and at most one argument.", "properties": {"target": {"type": "string"}, "component": {"enum": @P0@}, "operation": {"enum": @P1@}, "argument": {}}, "required": ["target", "operation"], "additionalProperties": false}""".Replace("@P0@", componentNames).Replace("@P1@", JsonSerializer.Serialize(names)));
+        Obj(w, "eventCall", """{"type": "object", "description": "One wired call: the target object's path, the component (none: the object itself), a public operation and at most one argument.", "properties": {"target": {"type": "string"}, "component": {"enum": @P0@}, "index": {"type": "integer", "minimum": 0, "description": "Which of several components of that type on the object: 0 the first"}, "operation": {"enum": @P1@}, "argument": {}}, "required": ["target", "operation"], "additionalProperties": false}""".Replace("@P0@", componentNames).Replace("@P1@", JsonSerializer.Serialize(names)));
     }
 
     private void WriteComponent(Utf8JsonWriter w, Type type)
@@ -155,11 +155,10 @@ public sealed class SchemaWriter(ContentTypes? types = null, ProjectSettings? se
             var tip = f.GetCustomAttribute<TooltipAttribute>();
             string description = string.Join(" — ", new[] { group, tip?.Text }.Where(s => !string.IsNullOrEmpty(s)));
             if (description.Length > 0) w.WriteString("description", description);
-            if (f.GetCustomAttribute<ValueRangeAttribute>() is { } range)
-            {
-                w.WriteNumber("minimum", range.Min);
-                w.WriteNumber("maximum", range.Max);
-            }
+            ValueRangeAttribute? range = f.GetCustomAttribute<ValueRangeAttribute>();
+            double? limit = f.GetCustomAttribute<LimitAttribute>()?.Max;
+            if (range is not null) w.WriteNumber("minimum", range.Min);
+            if (range is not null || limit is not null) w.WriteNumber("maximum", Math.Min(range?.Max ?? double.MaxValue, limit ?? double.MaxValue));
             if (fresh is not null && f.GetValue(fresh) is { } value && IsSimpleDefault(value))
             {
                 w.WritePropertyName("default");

@@ -51,9 +51,9 @@ public static class CheckCommand
             if (result.Roots.Count > 0) LevelCheck.Run(result, display, ContentTypes.Default, problems);
         }
         foreach (ContentProblem p in problems.All) output.WriteLine(p.ToString());
-        if (contentDir is null) output.WriteLine($"content folder {project.Root}");
         int errors = problems.Errors.Count(), warnings = problems.Warnings.Count();
         output.WriteLine($"checked {count} scene{(count == 1 ? "" : "s")}: {errors} error{(errors == 1 ? "" : "s")}, {warnings} warning{(warnings == 1 ? "" : "s")}");
+        if (contentDir is null) output.WriteLine($"content folder: {project.Root}");
         return errors == 0 ? 0 : 1;
     }
 }

@@ -42,6 +42,25 @@ public class BudgetTests
         Assert.Contains(problems.Errors, p => p.Message.Contains($"files of this kind are at most {ContentFiles.MaxSoundFileBytes} bytes"));
     }
 
+    [Theory]
+    [InlineData(20_000, 20_000, "is 20000 × 20000 pixels; a texture has at most")]
+    [InlineData(0, 2, "is not a PNG image")]
+    public void A_png_is_judged_by_its_header_before_the_window_decodes_it(int width, int height, string message)
+    {
+        string root = Directory.CreateTempSubdirectory("fizz-content-").FullName;
+        byte[] header = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, .. "IHDR"u8, 0, 0, 0, 0, 0, 0, 0, 0, 8, 6, 0, 0, 0];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(20), height);
+        File.WriteAllBytes(Path.Combine(root, "huge.png"), header);
+        var library = new AssetLibrary(contentRoot: root);
+        var problems = new ProblemList();
+        library.AddFile(DataReader.Parse("""{"assets": {"Huge": {"kind": "image", "file": "huge.png"}}}""", "assets/a.json", problems)!, problems);
+
+        library.MakeAll(problems);
+
+        Assert.Contains(message, Assert.Single(problems.Errors).Message);
+    }
+
     [Fact]
     public void Templates_that_multiply_components_stop_at_the_component_limit()
     {
@@ -59,6 +78,21 @@ public class BudgetTests
 
         Assert.Single(result.Problems.Errors, p => p.Message.StartsWith($"the scene adds more than {SceneBuilder.MaxComponents} components", StringComparison.Ordinal));
         Assert.True(world.Roots.Sum(r => r.Transform.Descendants(true).Sum(t => t.SceneObject.Components.Count)) <= SceneBuilder.MaxComponents + world.ObjectCount);
+    }
+
+    [Fact]
+    public void A_chain_of_thousands_of_templates_stops_at_the_depth_limit_instead_of_overflowing_the_stack()
+    {
+        string templates = string.Join(",", Enumerable.Range(0, 20_000).Select(i => $$"""
+            "T{{i}}": {"name": "n{{i}}", "children": [{"template": "T{{i + 1}}"}]}
+            """));
+        string json = """{"templates": {""" + templates + """, "T20000": {"name": "leaf"}}, "objects": [{"template": "T0"}]}""";
+
+        (World world, SceneLoadResult result) = ContentFixture.Load(json, playing: false);
+
+        ContentProblem p = Assert.Single(result.Problems.Errors);
+        Assert.Contains($"placed {SceneBuilder.MaxTemplateDepth} templates deep", p.Message);
+        Assert.Equal(SceneBuilder.MaxTemplateDepth, world.ObjectCount);
     }
 
     [Fact]

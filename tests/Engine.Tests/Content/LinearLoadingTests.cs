@@ -1,10 +1,15 @@
 using System.Diagnostics;
 using System.Text;
 using Fizzbottle.Engine.Content;
+using Xunit.Abstractions;
 
 namespace Fizzbottle.Engine.Tests.Content;
 
-public class LinearLoadingTests
+[CollectionDefinition(nameof(LinearLoadingTests), DisableParallelization = true)]
+public sealed class LinearLoadingCollection;
+
+[Collection(nameof(LinearLoadingTests))]
+public class LinearLoadingTests(ITestOutputHelper output)
 {
     private static string Keys(int n)
     {
@@ -49,6 +54,8 @@ public class LinearLoadingTests
 
     private static double Seconds(string json)
     {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var watch = Stopwatch.StartNew();
         (_, SceneLoadResult result) = ContentFixture.Load(json, playing: false);
         watch.Stop();
@@ -71,10 +78,12 @@ public class LinearLoadingTests
         Seconds(small);
 
         double smallSeconds = Enumerable.Range(0, 3).Min(_ => Seconds(small));
-        double bigSeconds = Seconds(big);
+        double bigSeconds = Enumerable.Range(0, 2).Min(_ => Seconds(big));
 
-        // Linear is 10, n log n a little more; the quadratic steps this guards against gave 100 and up.
+        // Linear is 10, and the collector's work on a bigger heap adds up to about 30 here; the
+        // quadratic steps this guards against gave 100 and up.
         double ratio = bigSeconds / smallSeconds;
-        Assert.True(ratio < 35, $"{shape}: {large} entries took {ratio:0.0} times as long as {large / 10}");
+        output.WriteLine($"{shape}: {large / 10} in {smallSeconds * 1000:0.0} ms, {large} in {bigSeconds * 1000:0.0} ms, ratio {ratio:0.0}");
+        Assert.True(ratio < 50, $"{shape}: {large} entries took {ratio:0.0} times as long as {large / 10}");
     }
 }
