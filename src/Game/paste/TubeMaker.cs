@@ -77,27 +77,8 @@ public sealed partial class TubeMaker : Component
         CreateTubeMeshFromPoints(positons);
     }
 
-    private void AssignMeshComponents()
-    {
-        canAssignNewMesh = false;
-        if (!World.IsPlaying || !meshHolder.Exists())
-        {
-            canAssignNewMesh = true;
-            if (meshHolder.Exists()) World.Destroy(meshHolder);
-            meshHolder = World.CreateObject(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} - {1} {2}", "Tube", SceneObject.Name, "Mesh"));
-            Transform t = meshHolder.Transform;
-            t.Rotation = Quaternion.Identity;
-            t.Position = Vector3.Zero;
-            t.LocalScale = Vector3.One;
-            t.SetParent(meshParent.Exists() ? meshParent : null, keepWorldPlacement: true);
-        }
-        if (!meshFilter.Exists() || meshFilter.SceneObject != meshHolder)
-            meshFilter = meshHolder.GetComponent<MeshFilter>() ?? meshHolder.AddComponent<MeshFilter>();
-        if (!meshRenderer.Exists() || meshRenderer.SceneObject != meshHolder)
-            meshRenderer = meshHolder.GetComponent<MeshRenderer>() ?? meshHolder.AddComponent<MeshRenderer>();
-        mesh ??= new Mesh { Name = meshHolder.Name };
-        meshFilter.sharedMesh = mesh;
-    }
+    private void AssignMeshComponents() =>
+        canAssignNewMesh = MeshHolders.Prepare(this, "Tube", meshParent, ref meshHolder, ref meshFilter, ref meshRenderer, ref mesh);
 
     private void AssignMaterials()
     {
