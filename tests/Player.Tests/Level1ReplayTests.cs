@@ -98,7 +98,7 @@ public class Level1ReplayTests
 
     [Theory]
     [InlineData("level1", "Level1", "Level2")]
-    [InlineData("level2", "Level2", "Level1")]
+    [InlineData("level2", "Level2", "Level3")]
     public void The_recorded_play_goes_through_the_stages_in_order_and_on_to_the_next_level(string name, string scene, string next)
     {
         Play play = Replay(name, scene);

@@ -51,7 +51,7 @@ public class RaceReplayTests
 
     [Theory]
     [InlineData("level1.json", "Level2")]
-    [InlineData("level2.json", "Level1")]
+    [InlineData("level2.json", "Level3")]
     public void The_recorded_race_is_steered_to_the_finish_collecting_sweets_and_the_level_moves_on(string file, string next)
     {
         RaceWatch race = Watch(Replays.FileOf(file));

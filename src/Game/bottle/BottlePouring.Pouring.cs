@@ -123,7 +123,7 @@ public sealed partial class BottlePouring
         }
     }
 
-    private void TriggerEnter(SceneObject triggerdGameObject, Collider other)
+    private void TriggerEnter(SceneObject triggeredGameObject, Collider other)
     {
         if (other.SceneObject.Tag != LevelManager.Instance.extrasTag || currentState != State.Pouring) return;
         enterdExtras ??= [];
@@ -134,7 +134,7 @@ public sealed partial class BottlePouring
         if (tempExtra is not null) tempExtra.inBottle = true;
     }
 
-    private void TriggerExit(SceneObject triggerdGameObject, Collider other)
+    private void TriggerExit(SceneObject triggeredGameObject, Collider other)
     {
         if (other.SceneObject.Tag != LevelManager.Instance.extrasTag || currentState != State.Pouring) return;
         if (enterdExtras is null || !enterdExtras.Contains(other.SceneObject)) return;

@@ -1,5 +1,6 @@
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 
 namespace Fizzbottle.Player.Tests.Support;
 
@@ -16,7 +17,7 @@ internal static class Replays
         var world = new World { Input = { Source = replay } };
         var log = new LogRecorder();
         world.Log.AddSink(log);
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         Assert.Empty(project.Problems.All);
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;
