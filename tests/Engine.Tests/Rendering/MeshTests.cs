@@ -40,6 +40,20 @@ public class MeshTests
     }
 
     [Fact]
+    public void Normals_recalculated_after_the_vertices_moved_follow_the_new_shape_alone()
+    {
+        Mesh m = Quad();
+        m.RecalculateNormals();
+        Vector3[] mirrored = [.. m.Vertices.ToArray().Select(v => v with { X = -v.X })];
+
+        m.SetVertices(mirrored);
+        m.RecalculateNormals();
+
+        // Mirroring flips the winding, so the quad now faces away from the camera.
+        foreach (Vector3 n in m.Normals) Assert.Equal(Vector3.UnitZ, n);
+    }
+
+    [Fact]
     public void Recalculated_normals_face_a_camera_looking_along_z_for_a_clockwise_quad()
     {
         Mesh m = Quad();
