@@ -87,6 +87,22 @@ public class LevelFrameTests
     }
 
     [Fact]
+    public void Screen_buttons_own_their_press_so_pausing_on_the_start_card_does_not_start_the_level()
+    {
+        var level = new Level("Level1");
+        level.Tap(level.Button("Level/UI/Pause Button"));
+        Assert.True(LevelManager.Instance.Pause);
+        Assert.True(level.Active("Level/UI/Start Card"), "the press on pause also started the level");
+        level.Tap(level.Button("Level/UI/Paused/Resume Button"));
+        Assert.False(LevelManager.Instance.Pause);
+        Assert.True(level.Active("Level/UI/Start Card"), "the press on resume started the level");
+        Assert.False(level.Active("PowderStage"));
+
+        level.Tap(new Vector2(270, 300));
+        Assert.True(level.Active("PowderStage"));
+    }
+
+    [Fact]
     public void The_pointer_hand_follows_the_finger_and_taps_while_pressed()
     {
         var level = new Level("Level1");

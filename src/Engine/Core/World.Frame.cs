@@ -19,6 +19,7 @@ public sealed partial class World
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Input.Sample(Time.FrameCount + 1);
+        FindSystem<UiSystem>()?.CapturePress(Input);
         Time.Advance(unscaledSeconds);
         Debug.Expire();
         if (IsPlaying)

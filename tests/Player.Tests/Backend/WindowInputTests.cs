@@ -83,4 +83,56 @@ public class WindowInputTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void A_real_press_on_the_pause_button_pauses_without_starting_the_level()
+    {
+        const int W = 540, H = 960;
+        var layout = new World();
+        layout.Screen.Width = W;
+        layout.Screen.Height = H;
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        project.Register(layout);
+        layout.LoadScene(layout.Scenes.IndexOf("Level1"));
+        layout.Step(1f / 60f);
+        Vector2 button = layout.Find("Level/UI/Pause Button")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        int x = (int)button.X, y = H - (int)button.Y;
+
+        string dir = Directory.CreateTempSubdirectory("fizzbottle-press").FullName;
+        try
+        {
+            string record = Path.Combine(dir, "play.json");
+            string script = string.Create(CultureInfo.InvariantCulture, $"""
+                {PlayerProcess.PlayerCommand} --scene Level1 --frames 150 --size {W}x{H} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
+                P=$!
+                WIN=$(xdotool search --sync --name '^Fizzbottle$' | head -1)
+                sleep 0.5
+                xdotool mousemove --window $WIN {x} {y}
+                sleep 0.2
+                xdotool mousedown 1
+                sleep 0.25
+                xdotool mouseup 1
+                wait $P
+                """);
+            (int code, string output, string errors) = PlayerProcess.RunScriptUnderXvfb(script);
+            Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+            InputRecording rec = InputRecording.Load(record);
+            Assert.Contains(rec.Frames, f => f.Input.PointerDown);
+
+            var replay = new RecordedInput(rec);
+            var world = new World { Input = { Source = replay } };
+            world.Screen.Width = rec.ScreenWidth;
+            world.Screen.Height = rec.ScreenHeight;
+            project.Register(world);
+            world.LoadScene(world.Scenes.IndexOf("Level1"));
+            while (!replay.Finished) world.Step(replay.NextFrameTime(1f / 60f));
+            Assert.True(world.Find("Level/UI/Paused")!.ActiveInHierarchy, "the press did not pause");
+            Assert.True(world.Find("Level/UI/Start Card")!.ActiveInHierarchy, "the press on pause also started the level");
+            Assert.False(world.Find("PowderStage")!.ActiveInHierarchy);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
