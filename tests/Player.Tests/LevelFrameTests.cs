@@ -67,11 +67,13 @@ public class LevelFrameTests
         // Paused, a tap on a sachet picks nothing; resumed, it does.
         level.Tap(level.Button("Level/UI/Pause Button"));
         Assert.True(LevelManager.Instance.Pause);
+        Assert.True(level.World.SimulationPaused, "the pause screen does not stand the world still");
         Assert.True(level.Active("Level/UI/Paused"));
         level.Tap(level.Over("PowderStage/SachetB"));
         Assert.DoesNotContain(level.Log.Messages, m => m.StartsWith("tap select ", StringComparison.Ordinal));
         level.Tap(level.Button("Level/UI/Paused/Resume Button"));
         Assert.False(LevelManager.Instance.Pause);
+        Assert.False(level.World.SimulationPaused);
         Assert.True(level.Active("Level/UI/Pause Button"));
         level.Tap(level.Over("PowderStage/SachetB"));
         Assert.Contains("tap select SachetB", level.Log.Messages);

@@ -11,6 +11,13 @@ public sealed partial class World
     /// <summary>Fixed steps taken in the last frame.</summary>
     public int FixedStepsLastFrame { get; private set; }
 
+    /// <summary>
+    /// While set, the simulation stands still: no physics steps (the step backlog is kept), and
+    /// animators, particles and audio are held. Hooks, routines and the UI run on, time advances at
+    /// its scale, and the game's own pause flag is untouched. A new scene starts unpaused.
+    /// </summary>
+    public bool SimulationPaused { get; set; }
+
     /// <summary>Seconds the last frame spent in each phase, for the developer overlay.</summary>
     public FrameTimings Timings { get; } = new();
 
@@ -26,12 +33,16 @@ public sealed partial class World
         {
             RunFirstFrames();
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            RunPhysics();
+            if (SimulationPaused) FixedStepsLastFrame = 0;
+            else RunPhysics();
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             RunHooks(frameComponents, static c => c.RunFrame(), "OnFrame");
             Routines.Resume();
             RunHooks(afterFrameComponents, static c => c.RunAfterFrame(), "OnAfterFrame");
-            foreach (WorldSystem system in systems) system.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+            foreach (WorldSystem system in systems)
+            {
+                if (!SimulationPaused || !system.HeldBySimulationPause) system.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+            }
             RunEndOfFrameDestroys();
             RunPendingSceneLoad();
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -130,6 +141,7 @@ public sealed partial class World
         Routines.Clear();
         Debug.Clear();
         fixedAccumulator = 0;
+        SimulationPaused = false;
         foreach (WorldSystem system in systems) system.OnSceneUnloaded();
     }
 
