@@ -111,7 +111,7 @@ public sealed partial class World
     /// <summary>Replaces the scene with the build list's scene at <paramref name="index"/> at once (outside a frame: at start-up, in tests).</summary>
     public void LoadScene(int index)
     {
-        if (index < 0 || index >= Scenes.TotalCount) throw new ArgumentOutOfRangeException(nameof(index), $"Scene index {index} is not in the build list ({Scenes.Count} scenes).");
+        if (index < 0 || index >= Scenes.TotalCount) throw new ArgumentOutOfRangeException(nameof(index), $"Scene index {index} is not a scene ({Scenes.Describe()}).");
         UnloadScene();
         Scenes.ActiveIndex = index;
         using (DeferCreation())

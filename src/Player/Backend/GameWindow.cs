@@ -83,6 +83,7 @@ internal sealed class GameWindow
         const int WarmUpFrames = 10;
         long allocatedAtWarmUp = 0;
         double renderSeconds = 0;
+        HashSet<string> strays = Screenshots.ListStrays();
         while (!Raylib.WindowShouldClose())
         {
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
@@ -106,7 +107,7 @@ internal sealed class GameWindow
             renderer.Draw(world, overlay.Visible);
             ui.Draw(world);
             DrawScreenOverlays();
-            overlay.Paint(world, world.Screen.Width);
+            overlay.Paint(world, world.Screen.Width, world.Screen.Height);
             drawn++;
             bool last = frameLimit is { } limit && drawn >= limit;
             if (last && options.ScreenshotPath is { } shot)
@@ -128,7 +129,9 @@ internal sealed class GameWindow
             }
             // Measured before EndDrawing, which also waits for the frame-rate target.
             world.Timings.Render = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             Raylib.EndDrawing();
+            if (f12) Screenshots.RemoveStrays(strays);
             if (drawn > WarmUpFrames) renderSeconds += world.Timings.Render;
             if (drawn == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             if (last)
