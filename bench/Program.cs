@@ -23,14 +23,14 @@ public static class Program
         {
             if (only is not null && !name.StartsWith(only, StringComparison.Ordinal)) continue;
             BenchResult r = run();
-            foreach (var row in r.Rows) Console.WriteLine($"{name + "/" + row.Label,-40} {row.MicrosecondsPerFrame,12:F2} {row.BytesPerFrame,12:F1}");
+            foreach (var row in r.Rows) Console.WriteLine($"{name + "/" + row.Label,-40} {row.MicrosecondsPerFrame,12:F2} {row.BytesPerFrame,12:F1}  {row.Note}".TrimEnd());
         }
         return 0;
     }
 }
 
 /// <summary>One measured row.</summary>
-public readonly record struct BenchRow(string Label, double MicrosecondsPerFrame, double BytesPerFrame);
+public readonly record struct BenchRow(string Label, double MicrosecondsPerFrame, double BytesPerFrame, string? Note = null);
 
 /// <summary>The rows a bench produced.</summary>
 public sealed class BenchResult

@@ -124,6 +124,16 @@ public class Level1ReplayTests
             .Select(l => l[Info.Length..])
             .Where(l => !l.StartsWith("Ran ", StringComparison.Ordinal) && l != "Sound is muted.")
             .ToList();
-        Assert.Equal(play.Info, printed);
+        // The console writes a run of identical lines once, then "line (xN)" when the run ends.
+        var expanded = new List<string>();
+        foreach (string line in printed)
+        {
+            var run = System.Text.RegularExpressions.Regex.Match(line, @"^(.*) \(x(\d+)\)$");
+            if (run.Success && expanded.Count > 0 && expanded[^1] == run.Groups[1].Value)
+                expanded.AddRange(Enumerable.Repeat(run.Groups[1].Value, int.Parse(run.Groups[2].Value, CultureInfo.InvariantCulture) - 1));
+            else expanded.Add(line);
+        }
+        Assert.True(expanded.Count > printed.Count, "the replay logs runs of identical lines, yet none was collapsed");
+        Assert.Equal(play.Info, expanded);
     }
 }

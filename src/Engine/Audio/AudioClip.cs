@@ -19,6 +19,9 @@ public sealed class AudioClip : Asset
     /// <summary>Samples per second, in hertz.</summary>
     public int SampleRate { get; }
 
+    /// <summary>Most samples a clip may hold (about six minutes at 44.1 kHz).</summary>
+    public const int MaxSamples = 16 * 1024 * 1024;
+
     /// <summary>Number of samples.</summary>
     public int SampleCount => samples.Length;
 
@@ -41,18 +44,22 @@ public sealed class AudioClip : Asset
         ArgumentNullException.ThrowIfNull(settings);
         if (string.IsNullOrEmpty(settings.file)) return Synthesize(settings);
         ArgumentNullException.ThrowIfNull(contentRoot);
-        string root = Path.GetFullPath(contentRoot);
-        string path = Path.GetFullPath(Path.Combine(root, settings.file));
-        if (!path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new ArgumentException($"Sound file \"{settings.file}\" is outside the content folder.", nameof(settings));
-        return FromWav(path);
+        byte[] bytes = Content.ContentFiles.TryRead(contentRoot, settings.file, Content.ContentFiles.MaxSoundFileBytes, out string reason)
+            ?? throw new ArgumentException($"Sound file \"{settings.file}\" cannot be read: {reason}.", nameof(settings));
+        return FromWav(new MemoryStream(bytes, writable: false), settings.file);
     }
 
     /// <summary>Reads a WAV file; an unreadable or unsupported file throws <see cref="InvalidDataException"/> naming it.</summary>
     public static AudioClip FromWav(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        using FileStream stream = File.OpenRead(path);
+        byte[] bytes = Content.ContentFiles.TryReadFile(path, Content.ContentFiles.MaxSoundFileBytes, out string reason)
+            ?? throw new InvalidDataException($"{path}: {reason}.");
+        return FromWav(new MemoryStream(bytes, writable: false), path);
+    }
+
+    private static AudioClip FromWav(Stream stream, string name)
+    {
         try
         {
             (float[] data, int rate) = WavReader.Read(stream);
@@ -61,11 +68,11 @@ public sealed class AudioClip : Asset
         }
         catch (InvalidDataException ex)
         {
-            throw new InvalidDataException($"{path}: {ex.Message}", ex);
+            throw new InvalidDataException($"{name}: {ex.Message}", ex);
         }
         catch (EndOfStreamException ex)
         {
-            throw new InvalidDataException($"{path}: the file ends early.", ex);
+            throw new InvalidDataException($"{name}: the file ends early.", ex);
         }
     }
 }

@@ -62,6 +62,7 @@ public static class WavReader
         if (!pcm && !ieee) throw new InvalidDataException($"WAV encoding {format} with {bits} bits is not supported (PCM 8/16/24/32 or 32-bit float).");
         int bytes = bits / 8;
         int frames = data.Length / (bytes * channels);
+        if (frames > AudioClip.MaxSamples) throw new InvalidDataException($"WAV file holds {frames} samples; a sound holds at most {AudioClip.MaxSamples}.");
         var samples = new float[frames];
         for (int f = 0; f < frames; f++)
         {

@@ -6,7 +6,7 @@ public static class ContentPaths
     /// <summary>
     /// Resolves <paramref name="relative"/> ("/"-separated, relative to the content folder) to a full
     /// path inside <paramref name="contentRoot"/>; false with a reason for absolute paths, ".." parts
-    /// or anything that ends up outside.
+    /// or anything that ends up outside, also through a link.
     /// </summary>
     public static bool TryResolve(string contentRoot, string relative, out string fullPath, out string reason)
     {
@@ -34,6 +34,19 @@ public static class ContentPaths
         if (!full.StartsWith(prefix, StringComparison.Ordinal))
         {
             reason = $"\"{relative}\" lies outside content/";
+            return false;
+        }
+        // A link inside content/ may lead anywhere: the file and every folder on the way must really lie inside.
+        string? realRoot = ContentFiles.RealPath(root);
+        string? realFull = ContentFiles.RealPath(full);
+        if (realRoot is null || realFull is null)
+        {
+            reason = $"\"{relative}\" goes through a loop of links";
+            return false;
+        }
+        if (realFull == realRoot || !ContentFiles.IsInside(realRoot, realFull))
+        {
+            reason = $"\"{relative}\" leads outside content/ through a link";
             return false;
         }
         fullPath = full;

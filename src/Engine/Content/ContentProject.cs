@@ -98,20 +98,13 @@ public sealed class ContentProject
 
     private static DataNode? ReadFile(string root, string relative, ProblemList problems)
     {
-        if (!ContentPaths.TryResolve(root, relative, out string full, out string reason))
+        byte[]? bytes = ContentFiles.TryRead(root, relative, DataReader.MaxFileBytes, out string reason);
+        if (bytes is null)
         {
-            problems.Error(relative, reason);
+            problems.Error(relative, $"cannot read the file: {reason}");
             return null;
         }
-        try
-        {
-            return DataReader.Parse(File.ReadAllBytes(full), relative, problems);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problems.Error(relative, $"cannot read the file: {ex.Message}");
-            return null;
-        }
+        return DataReader.Parse(bytes, relative, problems);
     }
 
     /// <summary>Loads one scene file of this project (a path relative to content/) into a world.</summary>

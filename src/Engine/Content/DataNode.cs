@@ -22,8 +22,16 @@ public sealed record DataProperty(string Name, DataNode Value, int Line, int Col
 /// </summary>
 public sealed class DataNode
 {
+    // Objects with more keys than this look names up in a map instead of walking the list.
+    private const int IndexFrom = 8;
+
     private readonly List<DataProperty> properties = [];
     private readonly List<DataNode> items = [];
+    private Dictionary<string, DataNode>? index;
+    private string? path;
+    private readonly DataNode? parent;
+    private readonly string? key;
+    private readonly int position;
 
     public DataNode(DataKind kind, string file, int line, int column, string path)
     {
@@ -31,7 +39,20 @@ public sealed class DataNode
         File = file;
         Line = line;
         Column = column;
-        Path = path;
+        this.path = path;
+    }
+
+    // The path is built only when a message asks for it: a long key copied into every node of a
+    // huge array would otherwise cost memory in proportion to both.
+    internal DataNode(DataKind kind, string file, int line, int column, DataNode parent, string? key, int position)
+    {
+        Kind = kind;
+        File = file;
+        Line = line;
+        Column = column;
+        this.parent = parent;
+        this.key = key;
+        this.position = position;
     }
 
     public DataKind Kind { get; }
@@ -45,7 +66,7 @@ public sealed class DataNode
     public int Column { get; }
 
     /// <summary>The JSON path from the document root, such as $.objects[0].components[1].fieldOfView.</summary>
-    public string Path { get; }
+    public string Path => path ??= parent is null ? "$" : key is null ? $"{parent.Path}[{position}]" : parent.PathOf(key);
 
     /// <summary>The text of a string, or the literal of a number.</summary>
     public string Text { get; internal set; } = string.Empty;
@@ -56,7 +77,16 @@ public sealed class DataNode
 
     public IReadOnlyList<DataNode> Items => items;
 
-    internal void AddProperty(DataProperty property) => properties.Add(property);
+    internal void AddProperty(DataProperty property)
+    {
+        properties.Add(property);
+        if (index is not null) index.TryAdd(property.Name, property.Value);
+        else if (properties.Count > IndexFrom)
+        {
+            index = new Dictionary<string, DataNode>(StringComparer.Ordinal);
+            foreach (DataProperty p in properties) index.TryAdd(p.Name, p.Value);
+        }
+    }
 
     internal void AddItem(DataNode item) => items.Add(item);
 
@@ -65,6 +95,7 @@ public sealed class DataNode
     {
         get
         {
+            if (index is not null) return index.GetValueOrDefault(name);
             foreach (DataProperty p in properties)
             {
                 if (p.Name == name) return p.Value;

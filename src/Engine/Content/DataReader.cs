@@ -54,7 +54,6 @@ public static class DataReader
                     continue;
                 }
                 DataNode? parent = stack.Count > 0 ? stack.Peek() : null;
-                string path = parent is null ? "$" : parent.Kind == DataKind.Array ? $"{parent.Path}[{parent.Items.Count}]" : parent.PathOf(propertyName!);
                 DataKind kind = reader.TokenType switch
                 {
                     JsonTokenType.StartObject => DataKind.Object,
@@ -64,7 +63,9 @@ public static class DataReader
                     JsonTokenType.True or JsonTokenType.False => DataKind.Bool,
                     _ => DataKind.Null,
                 };
-                var node = new DataNode(kind, file, line, column, path);
+                var node = parent is null
+                    ? new DataNode(kind, file, line, column, "$")
+                    : new DataNode(kind, file, line, column, parent, parent.Kind == DataKind.Array ? null : propertyName, parent.Items.Count);
                 if (kind == DataKind.String) node.Text = reader.GetString()!;
                 else if (kind == DataKind.Number) node.Text = Encoding.UTF8.GetString(reader.ValueSpan);
                 else if (kind == DataKind.Bool) node.Bool = reader.TokenType == JsonTokenType.True;
@@ -72,7 +73,7 @@ public static class DataReader
                 else if (parent.Kind == DataKind.Array) parent.AddItem(node);
                 else
                 {
-                    if (parent[propertyName!] is not null) problems.Error(file, $"the key \"{propertyName}\" appears twice in one object", nameLine, nameColumn, path);
+                    if (parent[propertyName!] is not null) problems.Error(file, $"the key \"{propertyName}\" appears twice in one object", nameLine, nameColumn, node.Path);
                     else parent.AddProperty(new DataProperty(propertyName!, node, nameLine, nameColumn));
                 }
                 if (kind is DataKind.Object or DataKind.Array) stack.Push(node);
@@ -86,6 +87,14 @@ public static class DataReader
             message = message.TrimEnd('.', ' ');
             string path = stack.Count > 0 ? stack.Peek().Path : "$";
             problems.Error(file, "malformed JSON: " + message, (int)(ex.LineNumber ?? 0) + 1, (int)(ex.BytePositionInLine ?? 0) + 1, path);
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // Bad UTF-8 or a lone surrogate escape in a key or a string: the reader refuses to decode it.
+            (int line, int column) = lines.Locate(utf8, (int)Math.Min(reader.TokenStartIndex, utf8.Length));
+            string path = stack.Count > 0 ? stack.Peek().Path : "$";
+            problems.Error(file, "malformed text: a string or key is not valid UTF-8 (or holds a lone surrogate escape such as \\ud800)", line, column, path);
             return null;
         }
         if (root is null) problems.Error(file, "the file holds no JSON value");

@@ -6,7 +6,7 @@ namespace Fizzbottle.Engine.Content;
 /// Level-design mistakes that load fine but break a level later. Game types are looked up by name,
 /// so the rules apply as soon as those types exist.
 /// </summary>
-public static class LevelCheck
+public static partial class LevelCheck
 {
     public const string LevelManagerType = "LevelManager";
     public const string PowderPlayableType = "PowderPlayable";
@@ -26,6 +26,7 @@ public static class LevelCheck
             }
         }
         CheckRanges(scene, file, all, into);
+        CheckWiringLoops(scene, file, all, into);
         Component? manager = all.FirstOrDefault(c => c.GetType().Name == LevelManagerType);
         if (manager is null)
         {

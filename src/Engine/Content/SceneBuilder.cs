@@ -11,6 +11,9 @@ internal sealed class SceneBuilder
     /// <summary>Most objects one scene file may make, templates included.</summary>
     public const int MaxObjects = 100_000;
 
+    /// <summary>Most components one scene file may add, templates included.</summary>
+    public const int MaxComponents = 400_000;
+
     private readonly World world;
     private readonly LoadOptions options;
     private readonly ProblemList problems;
@@ -21,6 +24,7 @@ internal sealed class SceneBuilder
     private readonly Dictionary<string, DataNode?> fileTemplates = new(StringComparer.Ordinal);
     private readonly List<string> placing = [];
     private int objectCount;
+    private int componentCount;
     private readonly Dictionary<object, DataNode> origins = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, string> placements = [];
 
@@ -197,16 +201,13 @@ internal sealed class SceneBuilder
                 : [];
             problems.Error(nameNode, $"unknown template \"{name}\": neither in this scene nor in templates/{Suggest.Hint(name, sceneTemplates.Keys.Concat(known))}");
         }
+        else if (ContentFiles.TryReadFile(path, DataReader.MaxFileBytes, out reason) is { } bytes)
+        {
+            found = DataReader.Parse(bytes, ContentPaths.Relative(options.ContentRoot, path), problems);
+        }
         else
         {
-            try
-            {
-                found = DataReader.Parse(File.ReadAllBytes(path), ContentPaths.Relative(options.ContentRoot, path), problems);
-            }
-            catch (IOException ex)
-            {
-                problems.Error(nameNode, $"template \"{name}\" cannot be read: {ex.Message}");
-            }
+            problems.Error(nameNode, $"template \"{name}\" cannot be read: {reason}");
         }
         fileTemplates[name] = found;
         return found;
@@ -240,13 +241,19 @@ internal sealed class SceneBuilder
                     active = v;
                     break;
                 case "position":
-                    values.Read(v, typeof(Vector3), scope, x => obj.Transform.LocalPosition = (Vector3)x!);
+                    values.Read(v, typeof(Vector3), scope, x =>
+                    {
+                        if (IsPlacement(v, (Vector3)x!, "a position")) obj.Transform.LocalPosition = (Vector3)x!;
+                    });
                     break;
                 case "rotation":
                     values.Read(v, typeof(Quaternion), scope, x => obj.Transform.LocalRotation = (Quaternion)x!);
                     break;
                 case "scale":
-                    values.Read(v, typeof(Vector3), scope, x => obj.Transform.LocalScale = (Vector3)x!);
+                    values.Read(v, typeof(Vector3), scope, x =>
+                    {
+                        if (IsPlacement(v, (Vector3)x!, "a scale")) obj.Transform.LocalScale = (Vector3)x!;
+                    });
                     break;
                 case "components":
                     ApplyComponents(v, obj, scope, isOverride);
@@ -264,6 +271,13 @@ internal sealed class SceneBuilder
             if (active.Kind == DataKind.Bool) obj.SetActive(active.Bool);
             else problems.Error(active, $"\"active\" is true or false, not {active.Describe()}");
         }
+    }
+
+    private bool IsPlacement(DataNode at, Vector3 value, string what)
+    {
+        if (PhysicsWorld.IsSimulatable(value)) return true;
+        problems.Error(at, $"{what} is at most {PhysicsWorld.MaxCoordinate:0e0} units along each axis, not {value}");
+        return false;
     }
 
     private void ApplyComponents(DataNode list, SceneObject obj, Scope scope, bool isOverride)
@@ -287,6 +301,12 @@ internal sealed class SceneBuilder
             Component? component = isOverride ? obj.Components.Where(c => c.GetType() == type).Skip(nth).FirstOrDefault() : null;
             if (component is null)
             {
+                if (componentCount >= MaxComponents)
+                {
+                    if (componentCount++ == MaxComponents) problems.Error(entry, $"the scene adds more than {MaxComponents} components; templates placing templates multiply quickly");
+                    continue;
+                }
+                componentCount++;
                 try
                 {
                     component = obj.AddComponent(type);
@@ -307,6 +327,12 @@ internal sealed class SceneBuilder
         }
     }
 
+    private static void Remember(Dictionary<string, List<SceneObject>> byName, SceneObject child)
+    {
+        if (byName.TryGetValue(child.Name, out List<SceneObject>? same)) same.Add(child);
+        else byName[child.Name] = [child];
+    }
+
     private void ApplyChildren(DataNode list, SceneObject obj, Scope scope, bool isOverride)
     {
         if (list.Kind != DataKind.Array)
@@ -314,23 +340,27 @@ internal sealed class SceneBuilder
             problems.Error(list, $"\"children\" is a list, not {list.Describe()}");
             return;
         }
+        // Children by name, kept up to date as entries add children, so many overrides stay linear.
+        Dictionary<string, List<SceneObject>>? byName = null;
+        if (isOverride)
+        {
+            byName = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+            foreach (Transform t in obj.Transform.Children) Remember(byName, t.SceneObject);
+        }
         foreach (DataNode child in list.Items)
         {
-            if (isOverride && child.Kind == DataKind.Object && child["template"] is null && child["name"] is { Kind: DataKind.String } name)
+            if (byName is not null && child.Kind == DataKind.Object && child["template"] is null && child["name"] is { Kind: DataKind.String } name
+                && byName.TryGetValue(name.Text, out List<SceneObject>? existing))
             {
-                SceneObject[] existing = obj.Transform.Children.Select(t => t.SceneObject).Where(o => o.Name == name.Text).ToArray();
-                if (existing.Length > 1)
+                if (existing.Count > 1)
                 {
-                    problems.Error(name, $"{existing.Length} children of {obj.Name} are called \"{name.Text}\"; an override needs a unique name");
+                    problems.Error(name, $"{existing.Count} children of {obj.Name} are called \"{name.Text}\"; an override needs a unique name");
                     continue;
                 }
-                if (existing.Length == 1)
-                {
-                    Apply(child, existing[0], scope, isOverride: true);
-                    continue;
-                }
+                Apply(child, existing[0], scope, isOverride: true);
+                continue;
             }
-            BuildObject(child, obj.Transform, scope);
+            if (BuildObject(child, obj.Transform, scope) is { } made && byName is not null) Remember(byName, made);
         }
     }
 }

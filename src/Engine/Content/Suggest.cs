@@ -3,14 +3,23 @@ namespace Fizzbottle.Engine.Content;
 /// <summary>Finds the nearest valid name for a "did you mean" hint.</summary>
 public static class Suggest
 {
+    private const int MaxNameLength = 128;
+    private const int MaxCandidates = 5000;
+
     /// <summary>The candidate closest to <paramref name="name"/> (ignoring case), or none when nothing is close.</summary>
     public static string? Nearest(string name, IEnumerable<string> candidates)
     {
+        // Hints are for typing slips: long names and huge candidate lists would cost more than they help.
+        if (name.Length > MaxNameLength) return null;
         string? best = null;
         int bestDistance = int.MaxValue;
         string lower = name.ToLowerInvariant();
+        int allowedDistance = Math.Max(2, name.Length / 3);
+        int looked = 0;
         foreach (string candidate in candidates)
         {
+            if (++looked > MaxCandidates) break;
+            if (Math.Abs(candidate.Length - name.Length) > allowedDistance) continue;
             int d = Distance(lower, candidate.ToLowerInvariant());
             if (d < bestDistance)
             {

@@ -5,6 +5,11 @@ namespace Fizzbottle.Engine.Content;
 /// <summary>Reading references to scene objects and components, and event lists, which resolve once the scene is built.</summary>
 internal sealed partial class ValueReader
 {
+    /// <summary>Most event calls one scene file may wire, templates included.</summary>
+    public const int MaxEventCalls = 400_000;
+
+    private int eventCalls;
+
     private void ReadReference(DataNode node, Type type, Scope? scope, Action<object?> set)
     {
         if (ctx.Resolver is null)
@@ -91,7 +96,16 @@ internal sealed partial class ValueReader
         }
         var list = new EventList();
         set(list);
-        foreach (DataNode entry in node.Items) ReadEventCall(entry, scope, list);
+        foreach (DataNode entry in node.Items)
+        {
+            if (eventCalls >= MaxEventCalls)
+            {
+                if (eventCalls++ == MaxEventCalls) Error(entry, $"the scene wires more than {MaxEventCalls} event calls; templates placing templates multiply quickly");
+                return;
+            }
+            eventCalls++;
+            ReadEventCall(entry, scope, list);
+        }
     }
 
     private void ReadEventCall(DataNode entry, Scope? scope, EventList list)

@@ -30,3 +30,13 @@ public sealed class GroupAttribute(string name) : Attribute
 {
     public string Name { get; } = name;
 }
+
+/// <summary>
+/// Names the event lists of the same component that an operation fires, so the level check can
+/// find wiring loops (a list whose calls lead back to firing it) before the game runs.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property)]
+public sealed class FiresAttribute(params string[] eventLists) : Attribute
+{
+    public IReadOnlyList<string> EventLists { get; } = eventLists;
+}

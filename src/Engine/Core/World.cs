@@ -68,11 +68,30 @@ public sealed partial class World
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(name);
+        CheckObjectBudget(1);
         var obj = new SceneObject(this, name);
+        ObjectCount++;
         if (parent is null) roots.Add(obj);
         else obj.Transform.SetParent(parent, keepWorldPlacement: false);
         return obj;
     }
+
+    /// <summary>Objects alive in the world (made and not yet destroyed).</summary>
+    public int ObjectCount { get; private set; }
+
+    /// <summary>
+    /// Most objects alive at once; making more (a pool asked for billions of copies) throws
+    /// <see cref="InvalidOperationException"/> saying so, and nothing is made.
+    /// </summary>
+    public int ObjectBudget { get; set; } = 250_000;
+
+    private void CheckObjectBudget(int more)
+    {
+        if ((long)ObjectCount + more > ObjectBudget)
+            throw new InvalidOperationException($"the world's object budget of {ObjectBudget} is reached ({ObjectCount} alive, {more} more asked for); nothing was made");
+    }
+
+    internal void ForgetObject() => ObjectCount--;
 
     /// <summary>The object at a "/"-separated path of names from a root, or none.</summary>
     public SceneObject? Find(string path)
@@ -122,6 +141,7 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed) throw new ArgumentException("A destroyed object cannot be copied.", nameof(template));
+        CheckObjectBudget(template.Transform.Descendants(includeSelf: true).Count);
         SceneObject copy;
         using (DeferCreation())
         {

@@ -8,6 +8,8 @@ public sealed partial class PhysicsWorld
     protected internal override void FixedStep(float stepSeconds)
     {
         SyncBeforeStep(stepSeconds);
+        FindOutOfRange();
+        RemoveOutOfRange();
         try
         {
             sim.Step(stepSeconds, multiThread: false);
@@ -18,6 +20,7 @@ public sealed partial class PhysicsWorld
         }
         LandDriven();
         WriteBack();
+        RemoveOutOfRange();
         StepCount++;
         CollectTriggers();
         CollectCollisions();
@@ -91,6 +94,11 @@ public sealed partial class PhysicsWorld
             RigidBody rb = bodies[i];
             JBody body = rb.Body!;
             if (!body.IsActive || body.MotionType == MotionType.Static) continue;
+            if (!IsSimulatable(body))
+            {
+                MarkOutOfRange(rb);
+                continue;
+            }
             rb.Transform.SetPositionAndRotation(body.Position.ToNumerics(), body.Orientation.ToNumerics());
             rb.WrittenVersion = rb.Transform.Version;
         }

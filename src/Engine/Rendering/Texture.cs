@@ -13,10 +13,15 @@ public sealed class Texture : Asset
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if ((long)width * height > MaxPixels)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width} × {height} pixels is larger than the {MaxPixels} pixels a texture may have");
         Width = width;
         Height = height;
         pixels = new byte[width * height * 4];
     }
+
+    /// <summary>Most pixels a texture may have (4096 × 4096), made in memory or read from a file.</summary>
+    public const long MaxPixels = 4096L * 4096;
 
     private Texture(string contentPath)
     {

@@ -32,6 +32,7 @@ public sealed class Slider : Selectable
     public event Action<float>? ValueChanged;
 
     /// <summary>The value, kept within the range; setting a different one fires the change events.</summary>
+    [Fires(nameof(onValueChanged))]
     public float Value
     {
         get => value;

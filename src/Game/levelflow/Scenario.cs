@@ -16,6 +16,7 @@ public class Scenario : Component
 
     public EventList stopScenarioEvent = new();
 
+    [Fires(nameof(startScenarioEvent))]
     public void StartScenario()
     {
         if (ScenarioManager.Instance is null) return;
@@ -23,6 +24,7 @@ public class Scenario : Component
     }
 
     /// <summary>Advances the sequence by one (whichever scenario calls it), then fires the stop list.</summary>
+    [Fires(nameof(stopScenarioEvent))]
     public void StopScenario()
     {
         ScenarioManager? manager = ScenarioManager.Instance;

@@ -48,6 +48,7 @@ public sealed class ScenarioManager : Component
     protected override void OnFirstFrame() => PlayNextScenario();
 
     /// <summary>Starts the next non-empty scenario, or fires the finish list when there is none.</summary>
+    [Fires(nameof(finishAllScenariosEvent))]
     public void PlayNextScenario()
     {
         int count = myScenarios?.Count ?? 0;

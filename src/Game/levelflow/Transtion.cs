@@ -12,12 +12,14 @@ public sealed class Transtion : Component
 
     public EventList stopTranstionEvent = new();
 
+    [Fires(nameof(startTranstionEvent))]
     public void StartTranstion()
     {
         if (ScenarioManager.Instance is null) return;
         startTranstionEvent.Invoke();
     }
 
+    [Fires(nameof(stopTranstionEvent))]
     public void EndTranstion()
     {
         if (ScenarioManager.Instance is null) return;

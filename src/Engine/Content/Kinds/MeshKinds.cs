@@ -27,7 +27,7 @@ public sealed class SphereMeshParameters : IAssetParameters
     [ValueRange(2f, 256f)]
     public int rings = 16;
 
-    public Asset CreateAsset(AssetContext context) => MeshFactory.Sphere(radius, segments, rings);
+    public Asset CreateAsset(AssetContext context) => MeshBudget.Check((segments + 1L) * (rings + 1L), () => MeshFactory.Sphere(radius, segments, rings));
 }
 
 /// <summary>A "cylinder" mesh asset standing on the y axis, centred on its object.</summary>
@@ -44,7 +44,7 @@ public sealed class CylinderMeshParameters : IAssetParameters
     [ValueRange(3f, 256f)]
     public int segments = 24;
 
-    public Asset CreateAsset(AssetContext context) => MeshFactory.Cylinder(radius, height, segments);
+    public Asset CreateAsset(AssetContext context) => MeshBudget.Check(4L * (segments + 1L) + 2L, () => MeshFactory.Cylinder(radius, height, segments));
 }
 
 /// <summary>A "capsule" mesh asset along the y axis: a cylinder with round ends.</summary>
@@ -65,7 +65,7 @@ public sealed class CapsuleMeshParameters : IAssetParameters
     [ValueRange(1f, 64f)]
     public int capRings = 8;
 
-    public Asset CreateAsset(AssetContext context) => MeshFactory.Capsule(radius, height, segments, capRings);
+    public Asset CreateAsset(AssetContext context) => MeshBudget.Check((segments + 1L) * (2L * capRings + 2L), () => MeshFactory.Capsule(radius, height, segments, capRings));
 }
 
 /// <summary>A "cone" mesh asset, tip up.</summary>
@@ -82,7 +82,7 @@ public sealed class ConeMeshParameters : IAssetParameters
     [ValueRange(3f, 256f)]
     public int segments = 24;
 
-    public Asset CreateAsset(AssetContext context) => MeshFactory.Cone(radius, height, segments);
+    public Asset CreateAsset(AssetContext context) => MeshBudget.Check(3L * (segments + 1L) + 1L, () => MeshFactory.Cone(radius, height, segments));
 }
 
 /// <summary>A "torus" mesh asset lying flat (a ring about the y axis).</summary>
@@ -104,7 +104,7 @@ public sealed class TorusMeshParameters : IAssetParameters
     [ValueRange(3f, 256f)]
     public int sides = 16;
 
-    public Asset CreateAsset(AssetContext context) => MeshFactory.Torus(radius, tubeRadius, segments, sides);
+    public Asset CreateAsset(AssetContext context) => MeshBudget.Check((segments + 1L) * (sides + 1L), () => MeshFactory.Torus(radius, tubeRadius, segments, sides));
 }
 
 /// <summary>A "lathe" mesh asset: a 2D profile turned about the y axis, for bottles, jars and their liquid.</summary>
@@ -118,7 +118,7 @@ public sealed class LatheMeshParameters : IAssetParameters
     [ValueRange(3f, 256f)]
     public int segments = 24;
 
-    public Asset CreateAsset(AssetContext context) => MeshFactory.Lathe(profile, segments);
+    public Asset CreateAsset(AssetContext context) => MeshBudget.Check(2L * profile.Length * (segments + 1L), () => MeshFactory.Lathe(profile, segments));
 }
 
 /// <summary>A "sachet" mesh asset: a soft pouch facing −z with the "open" blend shape that parts its top.</summary>
@@ -141,5 +141,17 @@ public sealed class SachetMeshParameters : IAssetParameters
     [ValueRange(1f, 128f)]
     public int rows = 24;
 
-    public Asset CreateAsset(AssetContext context) => MeshFactory.Sachet(width, height, thickness, columns, rows);
+    public Asset CreateAsset(AssetContext context) => MeshBudget.Check(2L * (columns + 1L) * (rows + 1L), () => MeshFactory.Sachet(width, height, thickness, columns, rows));
+}
+
+/// <summary>The hard limit on the vertices of a procedural mesh asset, checked before anything is built.</summary>
+internal static class MeshBudget
+{
+    /// <summary>Most vertices a mesh asset may have: the most the window draws in one mesh.</summary>
+    public const long MaxVertices = ushort.MaxValue;
+
+    /// <summary>Builds the mesh only when about <paramref name="vertices"/> vertices fit the budget.</summary>
+    public static Mesh Check(long vertices, Func<Mesh> build) => vertices <= MaxVertices
+        ? build()
+        : throw new ArgumentException($"it would have about {vertices} vertices; a mesh has at most {MaxVertices}: use fewer segments, rings or profile points");
 }

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
+
+namespace Fizzbottle.Bench;
+
+/// <summary>
+/// The recorded play of level 1 replayed headless through the shipped content, as the player's
+/// --headless --input does: simulated seconds per wall second, bytes a frame over the whole level,
+/// and how many of the dropped extras were in the bottle when the pour ended.
+/// </summary>
+internal static class LevelReplayBench
+{
+    [ModuleInitializer]
+    internal static void Register() => BenchRegistry.All.Add(("level-replay", Run));
+
+    private static BenchResult Run()
+    {
+        var result = new BenchResult();
+        string? content = FindContent();
+        if (content is null)
+        {
+            Console.Error.WriteLine("level-replay: no content folder found above the working folder");
+            return result;
+        }
+        ContentProject project = ContentProject.Load(content);
+        InputRecording recording = InputRecording.Load(Path.Combine(content, "replays", "level1.json"));
+        // Two plays first: the runtime compiles the hot paths again once they run often.
+        for (int i = 0; i < 2; i++) Play(project, recording);
+        Replay best = Play(project, recording);
+        for (int i = 0; i < 2; i++)
+        {
+            Replay r = Play(project, recording);
+            if (r.WallSeconds < best.WallSeconds) best = r;
+        }
+        double speed = best.SimulatedSeconds / best.WallSeconds;
+        result.Rows.Add(new BenchRow("level 1 replay", best.WallSeconds * 1e6 / best.Frames, best.Bytes / (double)best.Frames,
+            $"{speed:F0}x real time; {best.InBottle} of {best.Dropped} extras in the bottle at the end of the pour"));
+        result.Rows.Add(new BenchRow("level 1 replay, extras dropping", best.DropSeconds * 1e6 / Math.Max(1, best.DropFrames), best.DropBytes / (double)Math.Max(1, best.DropFrames),
+            $"{best.DropFrames} frames"));
+        return result;
+    }
+
+    private readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, int Dropped, int InBottle, int DropFrames, double DropSeconds, long DropBytes);
+
+    private static Replay Play(ContentProject project, InputRecording recording)
+    {
+        var input = new RecordedInput(recording);
+        var world = new World { Input = { Source = input } };
+        var log = new LogRecorder();
+        world.Log.AddSink(log);
+        project.Register(world);
+        world.Screen.Width = recording.ScreenWidth;
+        world.Screen.Height = recording.ScreenHeight;
+        world.LoadScene(world.Scenes.IndexOf(recording.Scene));
+        int frames = 0, dropped = -1, inBottle = -1, dropFrames = 0;
+        double simulated = 0, dropSeconds = 0;
+        long dropBytes = 0;
+        bool dropping = false;
+        long wall = 0, bytes = 0;
+        while (!input.Finished)
+        {
+            float dt = input.NextFrameTime(1f / 60f);
+            int logged = log.Entries.Count;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(dt);
+            long t = Stopwatch.GetTimestamp() - t0;
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            wall += t;
+            bytes += b;
+            frames++;
+            simulated += dt;
+            if (dropping)
+            {
+                dropFrames++;
+                dropSeconds += t / (double)Stopwatch.Frequency;
+                dropBytes += b;
+            }
+            for (int i = logged; i < log.Entries.Count; i++)
+            {
+                string m = log.Entries[i].Message;
+                if (m == "Start Pouring Extras") dropping = true;
+                if (m == "Stop pour liquid" && dropped < 0)
+                {
+                    dropping = false;
+                    (dropped, inBottle) = CountExtras(world);
+                }
+            }
+        }
+        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, dropped, inBottle, dropFrames, dropSeconds, dropBytes);
+    }
+
+    private static (int Dropped, int InBottle) CountExtras(World world)
+    {
+        ExtrasDispenser? dispenser = LevelManager.Instance.bottlePouring?.extrasDispenser;
+        if (dispenser is null) return (0, 0);
+        int dropped = 0, inBottle = 0;
+        foreach (Extras? e in dispenser.DispenseExtras)
+        {
+            if (e is null) continue;
+            dropped++;
+            if (e.inBottle) inBottle++;
+        }
+        return (dropped, inBottle);
+    }
+
+    internal static string? FindContent()
+    {
+        for (DirectoryInfo? d = new(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "shaders"))) return candidate;
+        }
+        return null;
+    }
+}
