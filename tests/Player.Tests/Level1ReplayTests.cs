@@ -23,7 +23,7 @@ public class Level1ReplayTests
         "start squishing", "Squish", "stop squishing", "finished bottle pouring",
     ];
 
-    private sealed record Play(World World, LogRecorder Log, List<string> Info, List<string> Unseen);
+    private sealed record Play(World World, LogRecorder Log, List<string> Info, List<string> Unseen, List<int> StageBar);
 
     // What the player sees in the frame a step is first logged.
     private static readonly (string Line, string What, Func<World, bool> Shows)[] Sights =
@@ -56,9 +56,13 @@ public class Level1ReplayTests
         world.LoadScene(world.Scenes.IndexOf("Level1"));
         var unseen = new List<string>();
         var pending = Sights.ToList();
+        var stageBar = new List<int>();
         while (!replay.Finished)
         {
             world.Step(replay.NextFrameTime(1f / 60f));
+            if (world.Scenes.ActiveName == "Level1" && world.Find("Level/UI/Stage Bar") is { ActiveInHierarchy: true } bar
+                && bar.GetComponent<StageBar>()!.CurrentStage is int stage && (stageBar.Count == 0 || stageBar[^1] != stage))
+                stageBar.Add(stage);
             foreach (var sight in pending.ToList())
             {
                 if (!log.Messages.Any(m => m.StartsWith(sight.Line, StringComparison.Ordinal))) continue;
@@ -68,7 +72,7 @@ public class Level1ReplayTests
         }
         unseen.AddRange(pending.Select(p => p.What));
         var info = log.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
-        return new Play(world, log, info, unseen);
+        return new Play(world, log, info, unseen, stageBar);
     }
 
     /// <summary>Where each step first shows after the one before it; −1 for a step that never comes.</summary>
@@ -103,6 +107,8 @@ public class Level1ReplayTests
         Assert.Equal(1f, tear[^1]);
 
         Assert.Empty(play.Unseen);
+        // The stage bar lit each stage in turn and ticked them all.
+        Assert.Equal([0, 1, 2, 3, 4, 5], play.StageBar);
         // The squeeze ends the bottle stage before the level moves on.
         Assert.True(play.Info.IndexOf("finished bottle pouring") < play.Info.FindLastIndex(m => m.StartsWith("You currently have ", StringComparison.Ordinal)));
         Assert.Equal(play.World.Scenes.IndexOf("Level2"), play.World.Scenes.ActiveIndex);

@@ -73,10 +73,33 @@ public sealed class UiPainter
             case ImageShape.TappingHand:
                 HandShape.Draw(rect, tint, tapping: true);
                 break;
+            case ImageShape.Ring:
+                DrawRing(image, rect, tint);
+                break;
+            case ImageShape.Tick:
+                float t = MathF.Max(2f, MathF.Min(rect.Width, rect.Height) * 0.16f);
+                var a = new Vector2(rect.X + rect.Width * 0.18f, rect.Y + rect.Height * 0.52f);
+                var b = new Vector2(rect.X + rect.Width * 0.42f, rect.Y + rect.Height * 0.76f);
+                var c = new Vector2(rect.X + rect.Width * 0.84f, rect.Y + rect.Height * 0.26f);
+                Raylib.DrawLineEx(a, b, t, color);
+                Raylib.DrawLineEx(b, c, t, color);
+                Raylib.DrawCircleV(b, t * 0.5f, color);
+                break;
             default:
                 Raylib.DrawRectangleRec(rect, color);
                 break;
         }
+    }
+
+    private static void DrawRing(Image image, Rectangle rect, EngineColor tint)
+    {
+        var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        float outer = MathF.Min(rect.Width, rect.Height) / 2f;
+        float inner = outer * (1f - MathX.Clamp(image.ringThickness, 0.01f, 1f));
+        Raylib.DrawRing(centre, inner, outer, 0f, 360f, 48, RaylibConvert.ToRaylib(new EngineColor(tint.R, tint.G, tint.B, tint.A * 0.25f)));
+        float fill = MathX.Clamp01(image.fillAmount);
+        // Raylib's angles grow clockwise on the screen from the right; start at the top.
+        if (fill > 0f) Raylib.DrawRing(centre, inner, outer, -90f, -90f + 360f * fill, 48, RaylibConvert.ToRaylib(tint));
     }
 
     private readonly Dictionary<Text, (string Source, int Size, float Width, string[] Lines)> broken = [];
