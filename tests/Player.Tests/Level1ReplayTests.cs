@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
@@ -141,5 +142,50 @@ public class Level1ReplayTests
         }
         Assert.True(expanded.Count > printed.Count, "the replay logs runs of identical lines, yet none was collapsed");
         Assert.Equal(play.Info, expanded);
+    }
+
+    [Fact]
+    public void The_end_of_the_level_celebrates_with_the_drink_up_large_and_next_moves_on_through_a_fade()
+    {
+        InputRecording recording = InputRecording.Load(ReplayFile);
+        var replay = new RecordedInput(recording);
+        var world = new World { Input = { Source = replay } };
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        project.Register(world);
+        world.Screen.Width = recording.ScreenWidth;
+        world.Screen.Height = recording.ScreenHeight;
+        world.LoadScene(world.Scenes.IndexOf("Level1"));
+        bool Shows(string path) => world.Find(path) is { ActiveInHierarchy: true };
+        while (!replay.Finished && !Shows("Level/UI/Well Done")) world.Step(replay.NextFrameTime(1f / 60f));
+        Assert.True(Shows("Level/UI/Well Done"), "no celebration before the replay ran out");
+
+        // The player's finger leaves the recording here.
+        var finger = new ScriptedInput();
+        world.Input.Source = finger;
+        for (int i = 0; i < 90; i++) world.Step(1f / 60f);
+        Assert.Equal("Level 1 complete", world.Find("Level/UI/Well Done/Card/Title")!.GetComponent<Text>()!.text);
+        Assert.True(world.Find("Level/Confetti")!.GetComponent<ParticleSystem>()!.ParticleCount > 0, "no confetti");
+        Vector3 drink = world.Find("BottleStage/Stage/Bottle")!.Transform.Position;
+        Vector3 spot = world.Find("Level/Main Camera/Drink Spot")!.Transform.Position;
+        Assert.True(Vector3.Distance(drink, spot) < 1e-3f, $"the drink stands at {drink}, not up front at {spot}");
+        Assert.Equal(0f, world.Find("Level/Fade")!.GetComponent<ScreenFade>()!.Cover);
+
+        Vector2 next = world.Find("Level/UI/Well Done/Next Button")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        finger.Tap(next, heldFrames: 2);
+        float covered = 0f;
+        int frames = 0;
+        for (; frames < 60 && world.Scenes.ActiveName == "Level1"; frames++)
+        {
+            world.Step(1f / 60f);
+            if (world.Find("Level/Fade")?.GetComponent<ScreenFade>() is { } fade) covered = fade.Cover;
+        }
+        Assert.Equal("Level2", world.Scenes.ActiveName);
+        Assert.True(frames < 45, $"Next took {frames} frames to move on");
+        Assert.True(covered > 0.9f, $"the screen was covered only {covered} before the next level");
+        world.Step(1f / 60f);
+        Assert.True(world.Find("Level/Fade")!.GetComponent<ScreenFade>()!.Cover > 0.8f, "the next level does not start covered");
+        for (int i = 0; i < 40; i++) world.Step(1f / 60f);
+        Assert.Equal(0f, world.Find("Level/Fade")!.GetComponent<ScreenFade>()!.Cover);
+        Assert.True(Shows("Level/UI/Start Card"));
     }
 }
