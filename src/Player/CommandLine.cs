@@ -17,6 +17,12 @@ public static class CommandLine
           --mute                 no sound
           --size WxH             window or screen size in pixels (default 540x960)
           --content DIR          the content folder
+          --autoplay             the bot plays the levels (through the same input as a finger)
+          --seed N               the bot's seed (default 1): the same seed plays the same way
+          --hash-every N         print the scene's state hash every N frames
+          --frame-stats FILE     write each frame's timings and bytes to FILE; print a summary at exit
+          --uncapped             no frame-rate cap and no vertical sync (for measuring)
+          --msaa 0|4             anti-aliasing samples in the window (default 4)
           --help                 this text
         """;
 
@@ -78,12 +84,39 @@ public static class CommandLine
                     if (!TryParseSize(Value(), out int w, out int h)) return Fail(out error, "--size needs WIDTHxHEIGHT in pixels, each 16 to 8192, such as 540x960");
                     o = o with { Width = w, Height = h };
                     break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--seed":
+                    if (!ulong.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                        return Fail(out error, "--seed needs a whole number, 0 or more");
+                    o = o with { Seed = seed };
+                    break;
+                case "--hash-every":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every < 1)
+                        return Fail(out error, "--hash-every needs a whole number of frames, 1 or more");
+                    o = o with { HashEvery = every };
+                    break;
+                case "--frame-stats":
+                    if (Value() is not { } stats) return Fail(out error, "--frame-stats needs a file name");
+                    o = o with { FrameStatsPath = stats };
+                    break;
+                case "--uncapped":
+                    o = o with { Uncapped = true };
+                    break;
+                case "--msaa":
+                    string? samples = Value();
+                    if (samples is not ("0" or "4")) return Fail(out error, "--msaa needs 0 (off) or 4 samples");
+                    o = o with { Msaa = samples == "4" };
+                    break;
                 default:
                     return Fail(out error, flag.StartsWith('-') ? $"unknown flag {flag}" : $"unexpected argument {flag}");
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) return Fail(out error, "--screenshot needs a window; leave out --headless");
         if (o.Headless && o.Frames is null && o.InputPath is null) return Fail(out error, "--headless needs --frames N (or an --input recording to run through)");
+        if (o.Autoplay && o.InputPath is not null) return Fail(out error, "--autoplay and --input both choose the input; pick one");
+        if (o.Seed is not null && !o.Autoplay) return Fail(out error, "--seed is the bot's: add --autoplay");
         if (o.InputPath is not null && o.RecordPath is not null && Path.GetFullPath(o.InputPath) == Path.GetFullPath(o.RecordPath))
             return Fail(out error, "--record would overwrite the --input file being replayed");
         return o;

@@ -30,4 +30,22 @@ public sealed record PlayerOptions
     public string? ContentPath { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The bot plays instead of the mouse.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>The bot's seed; none: a fixed default, so runs repeat.</summary>
+    public ulong? Seed { get; init; }
+
+    /// <summary>Print the scene's state hash every this many frames; none: never.</summary>
+    public int? HashEvery { get; init; }
+
+    /// <summary>Where each frame's timings and bytes go; none: not written.</summary>
+    public string? FrameStatsPath { get; init; }
+
+    /// <summary>No frame-rate cap and no vertical sync.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Four-sample anti-aliasing in the window.</summary>
+    public bool Msaa { get; init; } = true;
 }

@@ -1,6 +1,7 @@
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Player.Backend;
+using Fizzbottle.Player.Tools;
 
 namespace Fizzbottle.Player;
 
@@ -12,6 +13,7 @@ public static class Program
     {
         if (args is ["check", ..]) return Tools.CheckCommand.Run(args[1..], Console.Out);
         if (args is ["schema", ..]) return Tools.SchemaCommand.Run(args[1..], Console.Out);
+        if (args is ["edit", ..]) return Tools.EditCommand.Run(args[1..], Console.Out);
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -34,7 +36,7 @@ public static class Program
         if (content is null)
         {
             errors.WriteLine(options.ContentPath is null
-                ? "error: no content folder found (looked for content/ with its shaders/ beside the program and above the working folder); pass --content DIR"
+                ? "error: no content folder found (looked for content/project.json in the working folder and the program's folder and above them, up to their repository); pass --content DIR"
                 : $"error: the content folder {options.ContentPath} does not exist");
             return 1;
         }
@@ -56,9 +58,10 @@ public static class Program
         var world = new World();
         var console = new ConsoleLogSink(output);
         world.Log.AddSink(console);
+        if (options.ContentPath is null) world.Log.Info($"Content folder {content}");
         try
         {
-            return Play(world, options, content, replayData, errors);
+            return Play(world, options, content, replayData, output, errors);
         }
         finally
         {
@@ -67,7 +70,7 @@ public static class Program
         }
     }
 
-    private static int Play(World world, PlayerOptions options, string content, InputRecording? replayData, TextWriter errors)
+    private static int Play(World world, PlayerOptions options, string content, InputRecording? replayData, TextWriter output, TextWriter errors)
     {
         ContentProject project = ContentProject.Load(content);
         foreach (ContentProblem p in project.Problems.All) world.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
@@ -83,28 +86,44 @@ public static class Program
         world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? 960;
 
         var replay = replayData is null ? null : new RecordedInput(replayData);
+        var tools = new SessionTools(world, options, output);
+        if (options.FrameStatsPath is { } statsPath)
+        {
+            tools.FrameStats = FrameStats.Open(statsPath, out string? statsError);
+            if (tools.FrameStats is null)
+            {
+                errors.WriteLine($"error: {statsError}");
+                return 1;
+            }
+        }
         InputRecorder? recorder = null;
         if (options.RecordPath is not null)
         {
             var recording = new InputRecording { ScreenWidth = world.Screen.Width, ScreenHeight = world.Screen.Height, Scene = world.Scenes.NameOf(sceneIndex) };
-            IInputSource live = options.Headless ? new ScriptedInput() : new WindowInput();
+            IInputSource live = (IInputSource?)tools.Bot ?? (options.Headless ? new ScriptedInput() : new WindowInput());
             recorder = new InputRecorder((IInputSource?)replay ?? live, recording);
         }
         int code;
+        using FrameStats? stats = tools.FrameStats;
         if (options.Headless)
         {
-            world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? new ScriptedInput();
+            world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? (IInputSource?)tools.Bot ?? new ScriptedInput();
             world.LoadScene(sceneIndex);
-            code = HeadlessRun(world, options, replay, recorder);
+            code = HeadlessRun(world, options, replay, recorder, tools);
         }
         else
         {
-            if (!DisplayAvailable())
+            if (options.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } badShot)
             {
-                errors.WriteLine("error: no display found: run with --headless, or start a display");
+                errors.WriteLine($"error: --screenshot {shot}: {badShot}");
+                return 2;
+            }
+            if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                errors.WriteLine($"error: {noDisplay}: run with --headless, or start a display");
                 return 1;
             }
-            code = GameWindow.Run(world, options, project, sceneIndex, replay, recorder, errors);
+            code = GameWindow.Run(world, options, project, sceneIndex, replay, recorder, errors, tools);
         }
         if (recorder is not null && code == 0)
         {
@@ -122,16 +141,20 @@ public static class Program
         return code;
     }
 
-    private static int HeadlessRun(World world, PlayerOptions options, RecordedInput? replay, InputRecorder? recorder)
+    private static int HeadlessRun(World world, PlayerOptions options, RecordedInput? replay, InputRecorder? recorder, SessionTools tools)
     {
         int frames = options.Frames ?? replay!.Remaining;
         for (int i = 0; i < frames; i++)
         {
             float dt = options.FrameTime ?? replay?.NextFrameTime(DefaultFrameTime) ?? DefaultFrameTime;
             if (recorder is not null) recorder.FrameTime = dt;
+            tools.FrameStats?.BeginFrame();
             world.Step(dt);
+            tools.AfterStep(world);
+            tools.FrameStats?.EndFrame(world.Time.FrameCount, world.Timings.Logic, world.Timings.Physics);
         }
         world.Log.Info($"Ran {frames} frames headless");
+        if (tools.FrameStats is { } s) world.Log.Info(s.Summary());
         return 0;
     }
 
@@ -163,10 +186,21 @@ public static class Program
         return -1;
     }
 
-    private static bool DisplayAvailable()
+    /// <summary>Why a screenshot cannot be written to <paramref name="path"/> (its folder must already exist), or none.</summary>
+    public static string? ScreenshotFolderProblem(string path)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return ex.Message;
+        }
+        if (Directory.Exists(full)) return "it is a folder; name a .png file";
+        string? dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || Directory.Exists(dir)) return null;
+        return File.Exists(dir) ? $"{dir} is a file, not a folder" : $"the folder {dir} does not exist (screenshots go only into an existing folder)";
     }
 }

@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Game;
@@ -8,20 +8,21 @@ using Fizzbottle.Player.Tests.Support;
 namespace Fizzbottle.Player.Tests;
 
 /// <summary>
-/// The recorded play of level 1 (a finger in the real window, content/replays/level1.json)
-/// replayed headless through the shipped content: the stages log their steps in playing order,
-/// and the player's own replay writes the same log.
+/// The recorded plays (a finger in the real window, content/replays/level1.json, and the same
+/// finger replayed on level 2, whose sachets and bottle stand where level 1's do) replayed headless
+/// through the shipped content: the stages log their steps in playing order, and the player's own
+/// replay writes the same log.
 /// </summary>
 public class Level1ReplayTests
 {
-    private static string ReplayFile => Path.Combine(PlayerProcess.ContentFolder, "replays", "level1.json");
+    private static string ReplayFile(string name) => Path.Combine(PlayerProcess.ContentFolder, "replays", name + ".json");
 
     // A line ending in a space stands for every line that starts with it.
     private static readonly string[] StageSteps =
     [
         "tap select ", "tap playable", "tear value ", "finish tearing", "Pre End Select Powder", "Finish Select Powder",
         "Start Pouring Extras", "Stop pour liquid", "Stop Shaking", "Start Freezing", "Freeze Rate ", "stop freezing",
-        "start squishing", "Squish", "stop squishing", "finished bottle pouring",
+        "start squishing", "Squish", "stop squishing", "finished bottle pouring", "Paste is full",
     ];
 
     private sealed record Play(World World, LogRecorder Log, List<string> Info, List<string> Unseen, List<int> StageBar);
@@ -39,11 +40,31 @@ public class Level1ReplayTests
         }),
         ("Finish Select Powder", "the bottle stage instead of the powder stage", w =>
             w.Find("PowderStage") is { ActiveSelf: false } && w.Find("BottleStage/Stage") is { ActiveInHierarchy: true }),
+        ("Paste is full", "the tube along the whole path with the packed extras riding in it", PasteIsFull),
     ];
 
-    private static Play Replay()
+    private static bool PasteIsFull(World w)
     {
-        InputRecording recording = InputRecording.Load(ReplayFile);
+        PathMeshCreator tube = w.Find("PasteStage/Stage/Paste/Path")!.GetComponent<PathMeshCreator>()!;
+        VertexPath path = tube._PathCreator!.Vertices;
+        if (tube._Mesh is not { VertexCount: > 0 } mesh || tube.MeshHolder is not { ActiveInHierarchy: true }) return false;
+        // The cap's centre is the tube's last vertex: the paste has reached the path's end.
+        if (Vector3.Distance(mesh.Vertices[^1], path.GetPointAtDistance(path.Length)) > 1e-3f) return false;
+        Transform?[] extras = w.Find("BottleStage")!.GetComponent<BottlePouring>()!.ExtrasTransform ?? [];
+        int riding = extras.Count(e => e is not null && NearestOnPath(path, e.Position) < tube.tubeRadius);
+        return riding > 0 && riding == extras.Count(e => e is not null);
+    }
+
+    private static float NearestOnPath(VertexPath path, Vector3 p)
+    {
+        float best = float.MaxValue;
+        for (float d = 0f; d <= path.Length; d += 0.01f) best = MathF.Min(best, Vector3.Distance(p, path.GetPointAtDistance(d)));
+        return best;
+    }
+
+    private static Play Replay(string name, string scene)
+    {
+        InputRecording recording = InputRecording.Load(ReplayFile(name));
         var replay = new RecordedInput(recording);
         var world = new World { Input = { Source = replay } };
         var log = new LogRecorder();
@@ -53,15 +74,15 @@ public class Level1ReplayTests
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;
         world.Screen.Height = recording.ScreenHeight;
-        Assert.Equal("Level1", recording.Scene);
-        world.LoadScene(world.Scenes.IndexOf("Level1"));
+        Assert.Equal(scene, recording.Scene);
+        world.LoadScene(world.Scenes.IndexOf(scene));
         var unseen = new List<string>();
         var pending = Sights.ToList();
         var stageBar = new List<int>();
         while (!replay.Finished)
         {
             world.Step(replay.NextFrameTime(1f / 60f));
-            if (world.Scenes.ActiveName == "Level1" && world.Find("Level/UI/Stage Bar") is { ActiveInHierarchy: true } bar
+            if (world.Scenes.ActiveName == scene && world.Find("Level/UI/Stage Bar") is { ActiveInHierarchy: true } bar
                 && bar.GetComponent<StageBar>()!.CurrentStage is int stage && (stageBar.Count == 0 || stageBar[^1] != stage))
                 stageBar.Add(stage);
             foreach (var sight in pending.ToList())
@@ -91,10 +112,12 @@ public class Level1ReplayTests
         return [.. at];
     }
 
-    [Fact]
-    public void The_recorded_play_goes_through_the_stages_in_order_and_on_to_level_2()
+    [Theory]
+    [InlineData("level1", "Level1", "Level2")]
+    [InlineData("level2", "Level2", "Level1")]
+    public void The_recorded_play_goes_through_the_stages_in_order_and_on_to_the_next_level(string name, string scene, string next)
     {
-        Play play = Replay();
+        Play play = Replay(name, scene);
 
         Assert.Empty(play.Log.Errors);
         int[] at = Positions(play.Info, StageSteps);
@@ -108,20 +131,22 @@ public class Level1ReplayTests
         Assert.Equal(1f, tear[^1]);
 
         Assert.Empty(play.Unseen);
-        // The stage bar lit each stage in turn and ticked them all.
-        Assert.Equal([0, 1, 2, 3, 4, 5], play.StageBar);
-        // The squeeze ends the bottle stage before the level moves on.
-        Assert.True(play.Info.IndexOf("finished bottle pouring") < play.Info.FindLastIndex(m => m.StartsWith("You currently have ", StringComparison.Ordinal)));
-        Assert.Equal(play.World.Scenes.IndexOf("Level2"), play.World.Scenes.ActiveIndex);
+        // The stage bar only ever moved on (a squeeze on the first touch passes in one frame), from the sachet to every stage ticked.
+        Assert.Equal(play.StageBar.Order(), play.StageBar);
+        Assert.Equal((0, 6), (play.StageBar[0], play.StageBar[^1]));
+        Assert.Contains((int)StageBar.Stage.Freeze, play.StageBar);
+        // The paste fills after the squeeze, before the level moves on.
+        Assert.True(play.Info.IndexOf("Paste is full") < play.Info.FindLastIndex(m => m.StartsWith("You currently have ", StringComparison.Ordinal)));
+        Assert.Equal(play.World.Scenes.IndexOf(next), play.World.Scenes.ActiveIndex);
     }
 
     [Fact]
     public void The_players_headless_replay_writes_the_same_log()
     {
-        Play play = Replay();
+        Play play = Replay("level1", "Level1");
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = Program.Run(["--headless", "--mute", "--input", ReplayFile, "--content", PlayerProcess.ContentFolder], output, errors);
+        int code = Program.Run(["--headless", "--mute", "--input", ReplayFile("level1"), "--content", PlayerProcess.ContentFolder], output, errors);
         Assert.True(code == 0, errors.ToString());
 
         const string Info = "[info] ";
@@ -147,7 +172,7 @@ public class Level1ReplayTests
     [Fact]
     public void The_end_of_the_level_celebrates_with_the_drink_up_large_and_next_moves_on_through_a_fade()
     {
-        InputRecording recording = InputRecording.Load(ReplayFile);
+        InputRecording recording = InputRecording.Load(ReplayFile("level1"));
         var replay = new RecordedInput(recording);
         var world = new World { Input = { Source = replay } };
         ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);

@@ -11,6 +11,9 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed partial class ParticleSystem : Component
 {
+    /// <summary>Most particles one system may have alive, and the most it may emit at once.</summary>
+    public const int MaxParticles = 100_000;
+
     /// <summary>The world's gravity, in units per second squared.</summary>
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
@@ -129,7 +132,11 @@ public sealed partial class ParticleSystem : Component
 
     protected override void OnDisabled()
     {
-        World.GetSystem<ParticleSimulation>().Remove(this);
+        ParticleSimulation simulation = World.GetSystem<ParticleSimulation>();
+        simulation.Remove(this);
         Stop(clear: true);
+        // A switched-off system gives its room back to the world's particle budget.
+        simulation.Reserve(this, particles.Length, 0);
+        particles = [];
     }
 }

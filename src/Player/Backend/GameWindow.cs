@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Player.Tools;
 using Raylib_cs;
 
 namespace Fizzbottle.Player.Backend;
@@ -37,10 +38,13 @@ internal sealed class GameWindow
     /// <summary>Painters called after the screen UI each frame, in order (tools drawn over the game).</summary>
     public List<IOverlayPainter> OverlayPainters { get; } = [];
 
-    public static int Run(World world, PlayerOptions options, ContentProject project, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors)
+    public static int Run(World world, PlayerOptions options, ContentProject project, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors, SessionTools? tools = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(world.Screen.Width, world.Screen.Height, "Fizzbottle");
         if (!Raylib.IsWindowReady())
         {
@@ -64,9 +68,13 @@ internal sealed class GameWindow
             }
             using (window.particles)
             {
-                world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? new WindowInput();
+                world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? (IInputSource?)tools?.Bot ?? new WindowInput();
                 world.LoadScene(sceneIndex);
-                return window.Loop(replay, recorder);
+                window.tools = tools;
+                window.overlay.Bot = tools?.Bot;
+                int code = window.Loop(replay, recorder);
+                if (tools?.FrameStats is { } stats) world.Log.Info(stats.Summary());
+                return code;
             }
         }
         finally
@@ -89,20 +97,27 @@ internal sealed class GameWindow
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             HandleDeveloperKeys();
-            if (world.Time.TargetFrameRate != targetFrameRate)
+            // Uncapped: no target at all, whatever the game asks for.
+            int target = options.Uncapped ? 0 : world.Time.TargetFrameRate;
+            if (target != targetFrameRate)
             {
-                targetFrameRate = world.Time.TargetFrameRate;
+                targetFrameRate = target;
                 Raylib.SetTargetFPS(Math.Max(0, targetFrameRate));
             }
+            FrameStats? stats = tools?.FrameStats;
+            stats?.BeginFrame();
 
             float clock = first ? Program.DefaultFrameTime : Raylib.GetFrameTime();
             first = false;
             float dt = options.FrameTime ?? replay?.NextFrameTime(clock) ?? clock;
             if (recorder is not null) recorder.FrameTime = dt;
             world.Step(dt);
+            tools?.AfterStep(world);
+            ShowLevelInTitle();
             audio.Sync(world);
 
             long t0 = Stopwatch.GetTimestamp();
+            stats?.BeginDraw();
             Raylib.BeginDrawing();
             renderer.Draw(world, overlay.Visible);
             ui.Draw(world);
@@ -115,6 +130,7 @@ internal sealed class GameWindow
                 if (!Screenshots.Save(shot))
                 {
                     Raylib.EndDrawing();
+                    stats?.EndFrame(world.Time.FrameCount, world.Timings.Logic, world.Timings.Physics);
                     world.Log.Error($"Screenshot {shot} could not be written");
                     return 1;
                 }
@@ -130,8 +146,13 @@ internal sealed class GameWindow
             // Measured before EndDrawing, which also waits for the frame-rate target.
             world.Timings.Render = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            stats?.EndDraw();
+            stats?.BeginPresent();
             Raylib.EndDrawing();
+            stats?.EndPresent();
             if (f12) Screenshots.RemoveStrays(strays);
+            stats?.EndFrame(world.Time.FrameCount, world.Timings.Logic, world.Timings.Physics);
+            overlay.AddFrameTime(Raylib.GetFrameTime());
             if (drawn > WarmUpFrames) renderSeconds += world.Timings.Render;
             if (drawn == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             if (last)
@@ -150,6 +171,16 @@ internal sealed class GameWindow
 
     private bool takeScreenshot;
     private int targetFrameRate = int.MinValue;
+    private SessionTools? tools;
+    private string shownTitle = string.Empty;
+
+    private void ShowLevelInTitle()
+    {
+        string name = world.Scenes.ActiveName;
+        if (name == shownTitle) return;
+        shownTitle = name;
+        Raylib.SetWindowTitle(name.Length == 0 ? "Fizzbottle" : $"Fizzbottle - {name}");
+    }
 
     /// <summary>Everything drawn flat over the scene, in screen pixels, after the 3D pass.</summary>
     private void DrawScreenOverlays()

@@ -73,10 +73,28 @@ public class InputRecordingTests
     [InlineData("{ \"screenWidth\": 0 }", "screen size 0")]
     [InlineData("{ \"frames\": [ { \"dt\": 0.02, } ", "line")]
     [InlineData("null", "holds no recording")]
+    [InlineData("{ \"frames\": [ null ] }", "frame 0 is null")]
+    [InlineData("{ \"frames\": [ { \"dt\": 0.02, \"keys\": [\"7\"] } ] }", "unknown key \"7\"")]
+    [InlineData("{ \"frames\": [ { \"dt\": 0.02, \"keys\": [\"Space, Enter\"] } ] }", "unknown key")]
+    [InlineData("{ \"frames\": [ { \"dt\": 0.02, \"tapp\": true } ] }", "tapp")]
+    [InlineData("{ \"screenWidth\": 100000, \"screenHeight\": 960 }", "screen size 100000")]
     public void Malformed_recordings_say_what_is_wrong(string json, string expected)
     {
         var ex = Assert.Throws<InvalidDataException>(() => InputRecording.FromJson(json, "play.json"));
         Assert.StartsWith("play.json: ", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "a pipe or a device")]
+    [InlineData("/tmp", "it is a folder")]
+    [InlineData("/no/such/recording.json", "no such file")]
+    public void A_recording_that_is_no_regular_file_is_refused_without_reading_it(string path, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+
+        var ex = Assert.Throws<InvalidDataException>(() => InputRecording.Load(path));
+
         Assert.Contains(expected, ex.Message);
     }
 }

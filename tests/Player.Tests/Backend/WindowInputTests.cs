@@ -44,7 +44,7 @@ public class WindowInputTests
             string script = string.Create(CultureInfo.InvariantCulture, $"""
                 {PlayerProcess.PlayerCommand} --scene Showcase --frames 240 --size {Width}x{Height} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
                 P=$!
-                W=$(xdotool search --sync --name '^Fizzbottle$' | head -1)
+                W=$(xdotool search --sync --name '^Fizzbottle( - .*)?$' | head -1)
                 sleep 0.5
                 xdotool mousemove --window $W {fromX} {y}
                 sleep 0.2
@@ -105,7 +105,7 @@ public class WindowInputTests
             string script = string.Create(CultureInfo.InvariantCulture, $"""
                 {PlayerProcess.PlayerCommand} --scene Level1 --frames 150 --size {W}x{H} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
                 P=$!
-                WIN=$(xdotool search --sync --name '^Fizzbottle$' | head -1)
+                WIN=$(xdotool search --sync --name '^Fizzbottle( - .*)?$' | head -1)
                 sleep 0.5
                 xdotool mousemove --window $WIN {x} {y}
                 sleep 0.2

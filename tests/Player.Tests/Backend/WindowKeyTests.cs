@@ -14,7 +14,7 @@ public class WindowKeyTests
                 cd '{dir}'
                 {PlayerProcess.PlayerCommand} --frames 150 --mute --content '{PlayerProcess.ContentFolder}' &
                 P=$!
-                W=$(xdotool search --sync --name '^Fizzbottle$' | head -1)
+                W=$(xdotool search --sync --name '^Fizzbottle( - .*)?$' | head -1)
                 sleep 0.8
                 xdotool keydown --window $W F12
                 sleep 0.2
