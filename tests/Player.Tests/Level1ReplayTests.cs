@@ -40,6 +40,20 @@ public class Level1ReplayTests
         }),
         ("Finish Select Powder", "the bottle stage instead of the powder stage", w =>
             w.Find("PowderStage") is { ActiveSelf: false } && w.Find("BottleStage/Stage") is { ActiveInHierarchy: true }),
+        ("Start Pouring Extras", "the picked flavour's powder streaming from the tipped sachet into the bottle", w =>
+        {
+            FlavourPour pour = w.Find("BottleStage/Stage/Flavour Pour")!.GetComponent<FlavourPour>()!;
+            Color picked = w.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!.currentColor;
+            return pour.IsPouring && pour.FlavourColor == picked && picked != Color.White
+                && pour.stream!.main.startColor.min == picked && w.Find("BottleStage/Stage/Flavour Pour/Holder") is { ActiveInHierarchy: true };
+        }),
+        ("mixin complet ;]", "the drink in the picked flavour's colour", w =>
+        {
+            Color picked = w.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!.currentColor;
+            MeshRenderer liquid = w.Find("BottleStage/Stage/Bottle/Liquid")!.GetComponent<MeshRenderer>()!;
+            Color drawn = liquid.GetDrawnColor(liquid.sharedMaterial, Liquid.ColorAProperty, Color.Clear);
+            return MathF.Abs(drawn.R - picked.R) + MathF.Abs(drawn.G - picked.G) + MathF.Abs(drawn.B - picked.B) < 0.1f;
+        }),
         ("Paste is full", "the tube along the whole path with the packed extras riding in it", PasteIsFull),
     ];
 
