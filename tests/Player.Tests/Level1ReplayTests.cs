@@ -44,8 +44,10 @@ public class Level1ReplayTests
         {
             FlavourPour pour = w.Find("BottleStage/Stage/Flavour Pour")!.GetComponent<FlavourPour>()!;
             Color picked = w.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!.currentColor;
-            return pour.IsPouring && pour.FlavourColor == picked && picked != Color.White
-                && pour.stream!.main.startColor.min == picked && w.Find("BottleStage/Stage/Flavour Pour/Holder") is { ActiveInHierarchy: true };
+            PowderPlayable playable = w.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!;
+            SkinnedMeshRenderer pouch = w.Find("BottleStage/Stage/Flavour Pour/Holder")!.GetComponentInChildren<SkinnedMeshRenderer>()!;
+            return pour.IsPouring && pour.FlavourColor == picked && picked != Color.White && pour.stream!.main.startColor.min == picked
+                && pouch.SceneObject.ActiveInHierarchy && pouch.GetDrawnTexture(pouch.sharedMaterial, "_MainTex") == playable.currentTexture;
         }),
         ("mixin complet ;]", "the drink in the picked flavour's colour", w =>
         {

@@ -47,14 +47,18 @@ public sealed class FlavourPour : Component
 
     protected override void OnEnabled()
     {
-        FlavourColor = PickedColor();
-        StartRoutine(PourEnum());
-    }
-
-    private static Color PickedColor()
-    {
         SelectPowder? select = LevelManager.Instance.selectPowder;
-        return select.Exists() && select.playablePowder.Exists() ? select.playablePowder.currentColor : Color.White;
+        PowderPlayable? picked = select.Exists() && select.playablePowder.Exists() ? select.playablePowder : null;
+        FlavourColor = picked?.currentColor ?? Color.White;
+        // The sachet over the bottle wears the torn one's print.
+        if (picked?.currentTexture is { } print && sachet.Exists() && sachet.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) is { } pouch)
+        {
+            var block = new MaterialPropertyBlock();
+            block.SetTexture("_MainTex", print);
+            block.SetTexture("_EmissionMap", print);
+            pouch.SetPropertyBlock(block);
+        }
+        StartRoutine(PourEnum());
     }
 
     private IEnumerator PourEnum()

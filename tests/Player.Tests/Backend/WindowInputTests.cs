@@ -24,6 +24,16 @@ public class WindowInputTests
         return world;
     }
 
+    /// <summary>A script that plays <paramref name="scene"/> in a window while recording, and runs <paramref name="finger"/> (xdotool lines, the window in $W) once it shows.</summary>
+    private static string PlayerWithFinger(string scene, int width, int height, int frames, string record, string finger) => $"""
+        {PlayerProcess.PlayerCommand} --scene {scene} --frames {frames} --size {width}x{height} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
+        P=$!
+        W=$(xdotool search --sync --name '^Fizzbottle( - .*)?$' | head -1)
+        sleep 0.5
+        {finger}
+        wait $P
+        """;
+
     [WindowFact(NeedsXdotool = true)]
     public void Real_pointer_events_drag_the_showcase_slider_with_the_origin_at_the_bottom_left()
     {
@@ -41,11 +51,7 @@ public class WindowInputTests
         {
             string record = Path.Combine(dir, "play.json");
             // A press, a drag and a release, each step held for several frames (a plain click fits in one poll and is lost).
-            string script = string.Create(CultureInfo.InvariantCulture, $"""
-                {PlayerProcess.PlayerCommand} --scene Showcase --frames 240 --size {Width}x{Height} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
-                P=$!
-                W=$(xdotool search --sync --name '^Fizzbottle( - .*)?$' | head -1)
-                sleep 0.5
+            string script = PlayerWithFinger("Showcase", Width, Height, 240, record, string.Create(CultureInfo.InvariantCulture, $"""
                 xdotool mousemove --window $W {fromX} {y}
                 sleep 0.2
                 xdotool mousedown 1
@@ -53,8 +59,7 @@ public class WindowInputTests
                 xdotool mousemove --window $W {toX} {y}
                 sleep 0.3
                 xdotool mouseup 1
-                wait $P
-                """);
+                """));
             (int code, string output, string errors) = PlayerProcess.RunScriptUnderXvfb(script);
             Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
             InputRecording rec = InputRecording.Load(record);
@@ -102,18 +107,13 @@ public class WindowInputTests
         try
         {
             string record = Path.Combine(dir, "play.json");
-            string script = string.Create(CultureInfo.InvariantCulture, $"""
-                {PlayerProcess.PlayerCommand} --scene Level1 --frames 150 --size {W}x{H} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
-                P=$!
-                WIN=$(xdotool search --sync --name '^Fizzbottle( - .*)?$' | head -1)
-                sleep 0.5
-                xdotool mousemove --window $WIN {x} {y}
+            string script = PlayerWithFinger("Level1", W, H, 150, record, string.Create(CultureInfo.InvariantCulture, $"""
+                xdotool mousemove --window $W {x} {y}
                 sleep 0.2
                 xdotool mousedown 1
                 sleep 0.25
                 xdotool mouseup 1
-                wait $P
-                """);
+                """));
             (int code, string output, string errors) = PlayerProcess.RunScriptUnderXvfb(script);
             Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
             InputRecording rec = InputRecording.Load(record);
