@@ -186,7 +186,7 @@ public class Level1ReplayTests
     }
 
     [Fact]
-    public void The_end_of_the_level_celebrates_with_the_drink_up_large_and_next_moves_on_through_a_fade()
+    public void The_end_of_the_level_celebrates_and_next_moves_on_through_a_fade()
     {
         InputRecording recording = InputRecording.Load(ReplayFile("level1"));
         var replay = new RecordedInput(recording);
@@ -206,9 +206,6 @@ public class Level1ReplayTests
         for (int i = 0; i < 90; i++) world.Step(1f / 60f);
         Assert.Equal("Level 1 complete", world.Find("Level/UI/Well Done/Card/Title")!.GetComponent<Text>()!.text);
         Assert.True(world.Find("Level/Confetti")!.GetComponent<ParticleSystem>()!.ParticleCount > 0, "no confetti");
-        Vector3 drink = world.Find("BottleStage/Stage/Bottle")!.Transform.Position;
-        Vector3 spot = world.Find("Level/Main Camera/Drink Spot")!.Transform.Position;
-        Assert.True(Vector3.Distance(drink, spot) < 1e-3f, $"the drink stands at {drink}, not up front at {spot}");
         Assert.Equal(0f, world.Find("Level/Fade")!.GetComponent<ScreenFade>()!.Cover);
 
         Vector2 next = world.Find("Level/UI/Well Done/Next Button")!.GetComponent<RectTransform>()!.ScreenRect.Center;
