@@ -1,5 +1,6 @@
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 using Fizzbottle.Player.Backend;
 using Fizzbottle.Player.Tools;
 
@@ -72,7 +73,7 @@ public static class Program
 
     private static int Play(World world, PlayerOptions options, string content, InputRecording? replayData, TextWriter output, TextWriter errors)
     {
-        ContentProject project = ContentProject.Load(content);
+        ContentProject project = ContentProject.Load(content, GameContent.Types);
         foreach (ContentProblem p in project.Problems.All) world.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
         project.Register(world);
         string? sceneWanted = options.Scene ?? (replayData is { Scene.Length: > 0 } ? replayData.Scene : null);
@@ -82,8 +83,8 @@ public static class Program
             errors.WriteLine($"error: {sceneError}");
             return 2;
         }
-        world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? 540;
-        world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? 960;
+        world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? Screen.DefaultWidth;
+        world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? Screen.DefaultHeight;
 
         var replay = replayData is null ? null : new RecordedInput(replayData);
         var tools = new SessionTools(world, options, output);

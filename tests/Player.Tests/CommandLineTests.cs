@@ -14,6 +14,10 @@ public class CommandLineTests
     [InlineData("--headless needs --frames", "--headless")]
     [InlineData("--screenshot needs a window", "--headless", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("unexpected argument level1", "level1")]
+    [InlineData("--autoplay and --input both choose the input", "--autoplay", "--input", "a.json")]
+    [InlineData("--seed is the bot's", "--seed", "4")]
+    [InlineData("--seed needs a whole number", "--autoplay", "--seed", "-4")]
+    [InlineData("--hash-every needs a whole number", "--hash-every", "0")]
     [InlineData("--frame-stats needs a file name", "--frame-stats")]
     [InlineData("--msaa needs 0 (off) or 4", "--msaa", "2")]
     [InlineData("--msaa needs 0 (off) or 4", "--msaa")]
@@ -30,6 +34,7 @@ public class CommandLineTests
             ["--scene", "2", "--headless", "--frames", "12", "--frame-time", "0.02", "--input", "in.json", "--record", "out.json", "--mute", "--size", "720x1280", "--content", "c"],
             out string? error);
         Assert.Null(error);
+        Assert.Equal(new PlayerOptions { Autoplay = true, Seed = 7, HashEvery = 30 }, CommandLine.Parse(["--autoplay", "--seed", "7", "--hash-every", "30"], out _));
         Assert.Equal(new PlayerOptions
         {
             Scene = "2", Headless = true, Frames = 12, FrameTime = 0.02f, InputPath = "in.json", RecordPath = "out.json",

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 using Fizzbottle.Player.Tests.Support;
 
 namespace Fizzbottle.Player.Tests;
@@ -18,7 +19,7 @@ public class LayoutTests
         var world = new World();
         world.Screen.Width = width;
         world.Screen.Height = height;
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         Assert.Empty(project.Problems.All);
         project.Register(world);
         world.LoadScene(world.Scenes.IndexOf(scene));

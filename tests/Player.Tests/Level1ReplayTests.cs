@@ -85,7 +85,7 @@ public class Level1ReplayTests
         var world = new World { Input = { Source = replay } };
         var log = new LogRecorder();
         world.Log.AddSink(log);
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         Assert.Empty(project.Problems.All);
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;
@@ -130,7 +130,7 @@ public class Level1ReplayTests
 
     [Theory]
     [InlineData("level1", "Level1", "Level2")]
-    [InlineData("level2", "Level2", "Level1")]
+    [InlineData("level2", "Level2", "Level3")]
     public void The_recorded_play_goes_through_the_stages_in_order_and_on_to_the_next_level(string name, string scene, string next)
     {
         Play play = Replay(name, scene);
@@ -191,7 +191,7 @@ public class Level1ReplayTests
         InputRecording recording = InputRecording.Load(ReplayFile("level1"));
         var replay = new RecordedInput(recording);
         var world = new World { Input = { Source = replay } };
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;
         world.Screen.Height = recording.ScreenHeight;

@@ -1,8 +1,10 @@
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 
 namespace Fizzbottle.Player.Tools;
 
@@ -44,7 +46,7 @@ public static class EditCommand
             }
         }
         if (file is null || calls.Count == 0) return Fail(output, Usage);
-        ContentProject project = contentDir is null ? ContentProject.LoadFound() : ContentProject.Load(contentDir);
+        ContentProject project = contentDir is null ? ContentProject.LoadFound(GameContent.Types) : ContentProject.Load(contentDir, GameContent.Types);
         if (!TryLocate(project.Root, file, out string relative, out string full, out string reason)) return Fail(output, reason);
 
         // Read like every level file: a regular file under the cap, never a pipe that would hang the tool.
@@ -62,11 +64,15 @@ public static class EditCommand
         {
             if (!TryCall(world, call, output, out string? problem)) return Fail(output, $"{problem} (nothing was changed)");
         }
+        // What components keep tidy while a level is edited (a mover's reach events, one per destination).
+        world.RunEditingHooks();
 
         var writer = new SceneWriter(project.Settings, project.Assets);
         string saved = template ? writer.SaveTemplate(world, loaded, loaded.Roots[0]) : writer.Save(world, loaded);
         saved = KeepHeaderComments(original, CompactJson.Format(saved));
-        SceneLoadResult again = Load(new World { IsPlaying = false }, saved, template, relative, project.Options, TextWriter.Null);
+        SceneLoadResult again = template
+            ? LoadAsSceneTemplate(saved, relative, project.Options)
+            : Load(new World { IsPlaying = false }, saved, template, relative, project.Options, TextWriter.Null);
         if (!again.Succeeded)
         {
             foreach (ContentProblem p in again.Problems.Errors) output.WriteLine(p.ToString());
@@ -116,6 +122,16 @@ public static class EditCommand
         SceneLoadResult result = SceneLoader.LoadFromString(world, scene, relative, options);
         foreach (ContentProblem p in result.Problems.All) output.WriteLine(p.ToString());
         return result;
+    }
+
+    /// <summary>Edited template text placed from inside a scene (a scene's own templates come first), so the check reads the new text, not the file.</summary>
+    private static SceneLoadResult LoadAsSceneTemplate(string templateText, string relative, LoadOptions options)
+    {
+        var body = (JsonObject)JsonNode.Parse(templateText, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        body.Remove("$schema");
+        string name = JsonSerializer.Serialize(TemplateName(relative));
+        string scene = "{\"templates\": {" + name + ": " + body.ToJsonString() + "}, \"objects\": [{\"template\": " + name + "}]}";
+        return SceneLoader.LoadFromString(new World { IsPlaying = false }, scene, relative, options);
     }
 
     private static string TemplateName(string relative) => relative["templates/".Length..^".json".Length];

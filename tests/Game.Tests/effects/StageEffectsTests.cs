@@ -145,6 +145,28 @@ public class StageEffectsTests
         Assert.False(t.Get<Renderer>("Bottle").HasPropertyBlock);
     }
 
+    [Fact]
+    public void A_freeze_started_before_its_first_frame_still_frosts_and_a_mix_without_its_liquids_says_so()
+    {
+        using var t = new TestWorld();
+        t.AddLevel("L1", w =>
+        {
+            SceneObject bottle = w.CreateObject("Bottle");
+            Freeze freeze = bottle.AddComponent<Freeze>();
+            freeze.freezeTime = 1f;
+            TestWorld.SetLevelData(freeze, "bottleRenderer", bottle.AddComponent<MeshRenderer>());
+            w.CreateObject("Mixer").AddComponent<MixLiquid>();
+        }).Load();
+
+        t.Get<Freeze>("Bottle").StartFreeze();
+        t.Get<MixLiquid>("Mixer").Mix();
+        t.Step(3, 0.1f);
+
+        Assert.True(FloatIn(t.Get<Renderer>("Bottle"), Freeze.FreezeAmountProperty) > 0.2f);
+        Assert.Contains("liquid is null on Mixer", t.Log.Errors);
+        Assert.DoesNotContain("MIXIN!", t.Log.Messages);
+    }
+
     private sealed class Squeeze
     {
         public Squeeze(float crushtime, bool withHand = true)
@@ -258,6 +280,23 @@ public class StageEffectsTests
         Assert.Equal(expected.Sum(), ZAngle(t), 3);
         Assert.Contains(-1f, expected);
         Assert.Equal(expected.Select(z => z > 0 ? "1" : "-1"), t.Log.Messages.Where(m => m is "1" or "-1"));
+    }
+
+    [Fact]
+    public void The_wobble_takes_the_sine_of_the_elapsed_seconds_themselves()
+    {
+        // After one frame of 0.0500025 s, t × rate rounds just below π (sine positive), while
+        // (t ÷ 0.3) × 0.3 × rate rounds to π's float (sine negative): only t itself gives +1.
+        const float frame = 0.0500025f, rate = 62.82871f;
+        Assert.True(MathF.Sin(frame * rate) > 0f && MathF.Sin(frame / 0.3f * 0.3f * rate) < 0f, "the fixture no longer straddles π");
+        using TestWorld t = WobbleScene(0.3f, rate);
+        t.Step(1, frame);
+        t.Log.Clear();
+
+        t.Get<Sinwobble>("Wobbler").Wobble();
+        t.Step(1, frame);
+
+        Assert.Equal(["1", "1"], t.Log.Messages.Where(m => m is "1" or "-1"));
     }
 
     private static float[] ExpectedWobble(float time, float acceleration, float frame)

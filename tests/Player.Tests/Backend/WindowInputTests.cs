@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 using Fizzbottle.Player.Tests.Support;
 
 namespace Fizzbottle.Player.Tests.Backend;
@@ -17,7 +18,7 @@ public class WindowInputTests
         var world = new World { Input = { Source = input } };
         world.Screen.Width = Width;
         world.Screen.Height = Height;
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         Assert.Empty(project.Problems.All);
         project.Register(world);
         world.LoadScene(world.Scenes.IndexOf("Showcase"));
@@ -96,7 +97,7 @@ public class WindowInputTests
         var layout = new World();
         layout.Screen.Width = W;
         layout.Screen.Height = H;
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         project.Register(layout);
         layout.LoadScene(layout.Scenes.IndexOf("Level1"));
         layout.Step(1f / 60f);
