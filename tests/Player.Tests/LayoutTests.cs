@@ -56,6 +56,7 @@ public class LayoutTests
     [InlineData("Level1", 1280, 720)]
     [InlineData("Level2", 420, 1000)]
     [InlineData("Level2", 1280, 720)]
+    [InlineData("Level5", 420, 1000)]
     public void Cards_buttons_sachets_bottle_and_jars_fit_the_screen(string scene, int width, int height)
     {
         World world = Level(scene, width, height);
