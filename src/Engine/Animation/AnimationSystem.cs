@@ -7,6 +7,9 @@ public sealed class AnimationSystem : ComponentSystem<Animator>
     public IReadOnlyList<Animator> Animators => Members;
 
     /// <inheritdoc/>
+    protected internal override bool HeldBySimulationPause => true;
+
+    /// <inheritdoc/>
     protected override string Activity => "animation";
 
     /// <inheritdoc/>

@@ -7,6 +7,9 @@ public sealed class ParticleSimulation : ComponentSystem<ParticleSystem>
     public IReadOnlyList<ParticleSystem> Systems => Members;
 
     /// <inheritdoc/>
+    protected internal override bool HeldBySimulationPause => true;
+
+    /// <inheritdoc/>
     protected override string Activity => "particles";
 
     private bool budgetReported;

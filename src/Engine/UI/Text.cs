@@ -36,6 +36,9 @@ public sealed class Text : UiElement
     /// <summary>Where the text sits in its rectangle.</summary>
     public TextAlignment alignment = TextAlignment.Center;
 
+    /// <summary>Breaks lines between words to keep the text inside its rectangle's width.</summary>
+    public bool wrap = true;
+
     /// <summary>A centred dark-grey text that lets the pointer through.</summary>
     public Text()
     {

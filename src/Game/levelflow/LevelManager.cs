@@ -31,7 +31,7 @@ public sealed class LevelManager : Component
 
     public BottlePouring? bottlePouring;
 
-    public Component? pathRace;
+    public PathRace? pathRace;
 
     private bool pause;
     private bool speedChangeIsActive;
