@@ -33,6 +33,9 @@ public class Powder : Component
 
     public Type MyType => myType;
 
+    /// <summary>The print the sachet shows since <see cref="ChangeTexture"/> last changed it; null before that.</summary>
+    public Texture? ShownPrint { get; private set; }
+
     protected override void OnFirstFrame() => ChangeTexture(currentTexture, new MaterialPropertyBlock());
 
     /// <summary>
@@ -47,5 +50,6 @@ public class Powder : Component
         mpb.SetTexture("_MainTex", newTex);
         mpb.SetTexture("_EmissionMap", newTex);
         mySkinMeshRenderer.SetPropertyBlock(mpb);
+        ShownPrint = newTex;
     }
 }
