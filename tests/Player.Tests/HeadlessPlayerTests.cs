@@ -61,7 +61,8 @@ public class HeadlessPlayerTests
 
     [Theory]
     [InlineData("Example", "Example")]
-    [InlineData("2", "Showcase")]
+    [InlineData("5", "Showcase")]
+    [InlineData("2", "Level3")]
     [InlineData(null, "Level1")]
     public void The_player_plays_the_build_list_of_content_and_the_scene_flag_picks_one(string? scene, string expected)
     {
@@ -120,7 +121,7 @@ public class HeadlessPlayerTests
 
     [Theory]
     [InlineData("7", "scene index 7 is not in the build list")]
-    [InlineData("Lobby", "scene Lobby is not in the build list (Level1, Level2, Showcase, Example)")]
+    [InlineData("Lobby", "scene Lobby is not in the build list (Level1, Level2, Level3, Level4, Level5, Showcase, Example)")]
     public void An_unknown_scene_is_reported_with_the_choices(string scene, string expected)
     {
         (int code, _, string errors) = Run("--headless", "--frames", "1", "--scene", scene, "--content", PlayerProcess.ContentFolder);

@@ -15,13 +15,7 @@ public class Level1ReplayTests
 {
     private static string ReplayFile => Path.Combine(PlayerProcess.ContentFolder, "replays", "level1.json");
 
-    // A line ending in a space stands for every line that starts with it.
-    private static readonly string[] StageSteps =
-    [
-        "tap select ", "tap playable", "tear value ", "finish tearing", "Pre End Select Powder", "Finish Select Powder",
-        "Start Pouring Extras", "Stop pour liquid", "Stop Shaking", "Start Freezing", "Freeze Rate ", "stop freezing",
-        "start squishing", "Squish", "stop squishing", "finished bottle pouring",
-    ];
+    private static readonly string[] StageSteps = StageLog.BottleRoad;
 
     private sealed record Play(World World, LogRecorder Log, List<string> Info, List<string> Unseen);
 
@@ -71,28 +65,13 @@ public class Level1ReplayTests
         return new Play(world, log, info, unseen);
     }
 
-    /// <summary>Where each step first shows after the one before it; −1 for a step that never comes.</summary>
-    private static int[] Positions(IReadOnlyList<string> lines, IEnumerable<string> steps)
-    {
-        var at = new List<int>();
-        int from = 0;
-        foreach (string step in steps)
-        {
-            int i = from;
-            while (i < lines.Count && !(step.EndsWith(' ') ? lines[i].StartsWith(step, StringComparison.Ordinal) : lines[i] == step)) i++;
-            at.Add(i < lines.Count ? i : -1);
-            if (i < lines.Count) from = i + 1;
-        }
-        return [.. at];
-    }
-
     [Fact]
     public void The_recorded_play_goes_through_the_stages_in_order_and_on_to_level_2()
     {
         Play play = Replay();
 
         Assert.Empty(play.Log.Errors);
-        int[] at = Positions(play.Info, StageSteps);
+        int[] at = StageLog.Positions(play.Info, StageSteps);
         Assert.True(at.All(i => i >= 0), "missing steps: " + string.Join(", ", StageSteps.Where((s, k) => at[k] < 0)));
 
         // The tear only ever moves on, and completes.

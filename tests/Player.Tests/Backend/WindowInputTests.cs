@@ -44,7 +44,8 @@ public class WindowInputTests
             string script = string.Create(CultureInfo.InvariantCulture, $"""
                 {PlayerProcess.PlayerCommand} --scene Showcase --frames 240 --size {Width}x{Height} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
                 P=$!
-                W=$(xdotool search --sync --name '^Fizzbottle$' | head -1)
+                # The title names the scene being played.
+                W=$(xdotool search --sync --name '^Fizzbottle - Showcase$' | head -1)
                 sleep 0.5
                 xdotool mousemove --window $W {fromX} {y}
                 sleep 0.2

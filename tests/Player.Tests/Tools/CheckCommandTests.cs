@@ -14,7 +14,7 @@ public class CheckCommandTests
 
         Assert.True(code == 0, output.ToString());
         Assert.DoesNotContain(": error:", output.ToString());
-        Assert.Contains("checked 4 scenes: 0 errors", output.ToString());
+        Assert.Contains("checked 7 scenes: 0 errors", output.ToString());
     }
 
     [Fact]

@@ -1,0 +1,91 @@
+using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
+using Fizzbottle.Player.Autoplay;
+
+namespace Fizzbottle.Player.Tests.Support;
+
+/// <summary>What one level's play showed, from its first frame to the frame the next scene began.</summary>
+public sealed record LevelResult(int Scene, int NextScene, int Frames, List<string> Info, List<string> Errors, float Liquid, int ExtrasInBottle);
+
+/// <summary>
+/// The shipped game as the player runs it headless, in this process: the content's build list, a
+/// phone-sized screen and a fixed frame time, with the bot or a recording as the finger.
+/// </summary>
+public sealed class GamePlay
+{
+    public const float FrameTime = 1f / 60f;
+
+    private readonly LevelLog log = new();
+
+    public GamePlay(int scene, IInputSource? input = null, ulong? botSeed = null, int width = 540, int height = 960, string? sceneName = null)
+    {
+        World = new World();
+        World.Log.AddSink(log);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        if (project.Problems.All.Count > 0) throw new InvalidOperationException("the content has problems: " + string.Join("; ", project.Problems.All));
+        project.Register(World);
+        World.Screen.Width = width;
+        World.Screen.Height = height;
+        if (botSeed is { } seed) Bot = new AutoplayBot(World, seed);
+        World.Input.Source = input ?? (IInputSource?)Bot ?? new ScriptedInput();
+        World.LoadScene(sceneName is null ? scene : World.Scenes.IndexOf(sceneName));
+    }
+
+    public World World { get; }
+
+    public AutoplayBot? Bot { get; }
+
+    /// <summary>Steps frames until another scene begins (or <paramref name="maxFrames"/> pass), watching the bottle on the way.</summary>
+    public LevelResult PlayLevel(int maxFrames = 6000, Func<float>? frameTime = null)
+    {
+        log.Clear();
+        int scene = World.Scenes.ActiveIndex;
+        float liquid = 0f;
+        int extras = 0;
+        BottlePouring? bottle = null;
+        int frames = 0;
+        while (frames < maxFrames && World.Scenes.ActiveIndex == scene)
+        {
+            World.Step(frameTime?.Invoke() ?? FrameTime);
+            frames++;
+            if (World.Scenes.ActiveIndex != scene) break;
+            if (bottle is null || bottle.SceneObject.IsDestroyed) bottle = Find<BottlePouring>(World);
+            if (bottle is null) continue;
+            liquid = Math.Max(liquid, bottle.CurrentLiquidRate);
+            extras = Math.Max(extras, bottle.EnterdExtras.Count);
+        }
+        return new LevelResult(scene, World.Scenes.ActiveIndex, frames, [.. log.Info], [.. log.Errors], liquid, extras);
+    }
+
+    /// <summary>Every scene object, active or not.</summary>
+    public static int CountObjects(World world) => world.Roots.Sum(r => r.Transform.Descendants(includeSelf: true).Count);
+
+    private static T? Find<T>(World world) where T : Component
+    {
+        foreach (SceneObject root in world.Roots)
+        {
+            if (root.GetComponentInChildren<T>(includeInactive: true) is { } c) return c;
+        }
+        return null;
+    }
+
+    private sealed class LevelLog : ILogSink
+    {
+        public List<string> Info { get; } = [];
+
+        public List<string> Errors { get; } = [];
+
+        public void Clear()
+        {
+            Info.Clear();
+            Errors.Clear();
+        }
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Info) Info.Add(entry.Message);
+            else if (entry.Level == LogLevel.Error) Errors.Add(entry.Message);
+        }
+    }
+}
