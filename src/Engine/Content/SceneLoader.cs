@@ -109,8 +109,29 @@ public static class SceneLoader
                 problems.Error(root, $"the scene could not be loaded: {ex.GetType().Name}: {ex.Message}");
             }
         }
+        CheckComponents(roots, builder.Origins, root, problems);
         problems.SortByPosition();
         return new SceneLoadResult(roots, problems, builder.Origins, builder.Placements, builder.SceneTemplates, options);
+    }
+
+    /// <summary>Asks every component with rules of its own, and reports what breaks them at its entry.</summary>
+    private static void CheckComponents(List<SceneObject> roots, IReadOnlyDictionary<object, DataNode> origins, DataNode file, ProblemList problems)
+    {
+        var messages = new List<string>();
+        foreach (SceneObject r in roots)
+        {
+            foreach (Transform t in r.Transform.Descendants(includeSelf: true))
+            {
+                foreach (Component c in t.SceneObject.Components)
+                {
+                    if (c is not ILevelDataCheck check) continue;
+                    messages.Clear();
+                    check.CheckLevelData(messages);
+                    DataNode at = origins.GetValueOrDefault(c) ?? file;
+                    foreach (string m in messages) problems.Error(at, m);
+                }
+            }
+        }
     }
 
     /// <summary>A fresh copy of a template, alone in <paramref name="world"/>, as a placement without overrides makes it.</summary>

@@ -18,6 +18,9 @@ public sealed class DebugDraw
 
     public IReadOnlyList<DebugShape> Shapes => shapes;
 
+    /// <summary>True while the overlay shows debug shapes; components that draw every frame draw only then.</summary>
+    public bool Visible { get; set; }
+
     /// <summary>Draws a ray from <paramref name="origin"/> along <paramref name="direction"/> (its length is the ray's length).</summary>
     public void Ray(Vector3 origin, Vector3 direction, Color color, float durationSeconds = 0f) =>
         shapes.Add(new DebugShape(false, origin, direction, 0f, color, clock() + MathF.Max(0f, durationSeconds)));

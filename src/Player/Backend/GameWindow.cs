@@ -171,7 +171,11 @@ internal sealed class GameWindow
 
     private void HandleDeveloperKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) overlay.Visible = !overlay.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        {
+            overlay.Visible = !overlay.Visible;
+            world.Debug.Visible = overlay.Visible;
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) takeScreenshot = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F5) && world.Scenes.ActiveIndex >= 0)
         {

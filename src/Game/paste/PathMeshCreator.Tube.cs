@@ -1,0 +1,55 @@
+using System.Numerics;
+using Fizzbottle.Engine;
+
+namespace Fizzbottle.Game;
+
+public sealed partial class PathMeshCreator
+{
+    private readonly Dictionary<int, Vector3[]> tubePoints = [];
+    private Vector3[] tubeVertices = [];
+    private int[] tubeIndices = [];
+
+    /// <summary>The rings of the last tube build, by sample number.</summary>
+    public IReadOnlyDictionary<int, Vector3[]> TubePoints => tubePoints;
+
+    private void CreateTubeMesh(float pathEndPoint)
+    {
+        VertexPath p = path!;
+        if (pathEndPoint == 0f) return;
+        if (pathEndPoint < 0f) pathEndPoint = p.Length;
+        ReadOnlySpan<float> at = GetPathPoints(pathEndPoint);
+        int n = at.Length;
+        if (n < 2) return;
+        int c = tubeEdgeCount;
+        if (c < 1)
+        {
+            // A ring needs a point; with none the cap's last vertex would be index −1.
+            if (!warnedEdgeCount) Log.Warning($"tubeEdgeCount is {c} on {Name}; a tube needs at least 1 point a ring, so none is built", SceneObject);
+            warnedEdgeCount = true;
+            return;
+        }
+        float step = TubeTopology.AngleStep(c);
+        int vertexCount = TubeTopology.VertexCount(n, c);
+        TubeTopology.EnsureCapacity(ref tubeVertices, vertexCount);
+        for (int j = 0; j < n; j++)
+        {
+            float d = at[j];
+            Vector3 centre = p.GetPointAtDistance(d);
+            Vector3 normal = p.GetNormalAtDistance(d);
+            Vector3 tangent = p.GetTangentAtDistance(d);
+            TubeTopology.FillRing(tubeVertices, j, c, centre, normal, tangent, step, tubeRadius);
+            if (!tubePoints.TryGetValue(j, out Vector3[]? ring) || ring.Length != c) tubePoints[j] = ring = new Vector3[c];
+            tubeVertices.AsSpan(j * c, c).CopyTo(ring);
+        }
+        for (int j = n; tubePoints.Remove(j); j++) { }
+        if (addEdge) tubeVertices[vertexCount - 1] = p.GetPointAtDistance(at[n - 1]);
+        int indexCount = TubeTopology.IndexCount(n, c, addEdge);
+        TubeTopology.EnsureCapacity(ref tubeIndices, indexCount);
+        TubeTopology.FillTriangles(tubeIndices, n, c, addEdge);
+        Mesh m = mesh!;
+        m.Clear();
+        m.SetVertices(tubeVertices.AsSpan(0, vertexCount));
+        m.SetTriangles(tubeIndices.AsSpan(0, indexCount));
+        m.RecalculateNormals();
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Fizzbottle.Engine;
+
+namespace Fizzbottle.Game.Tests.paste;
+
+public class TubeTopologyTests
+{
+    [Fact]
+    public void Two_rings_of_five_make_a_square_sleeve_and_a_fan_cap_on_the_last_vertex()
+    {
+        int[] indices = new int[TubeTopology.IndexCount(2, 5, cap: true)];
+        TubeTopology.FillTriangles(indices, 2, 5, cap: true);
+        int[] expected =
+        [
+            5, 0, 6, 0, 1, 6,
+            6, 1, 7, 1, 2, 7,
+            7, 2, 8, 2, 3, 8,
+            8, 3, 5, 3, 0, 5,
+            5, 6, 9, 6, 7, 9, 7, 8, 9, 8, 5, 9,
+        ];
+        Assert.Equal(expected, indices);
+    }
+
+    [Theory]
+    [InlineData(5, 90f)]
+    [InlineData(8, 51f)]
+    [InlineData(2, 360f)]
+    [InlineData(1, 0f)]
+    public void The_angle_step_is_a_whole_number_of_degrees(int edges, float step) => Assert.Equal(step, TubeTopology.AngleStep(edges));
+
+    [Fact]
+    public void A_ring_turns_its_start_direction_about_the_axis()
+    {
+        var ring = new Vector3[5];
+        TubeTopology.FillRing(ring, 0, 5, new Vector3(0, 0, 1), Vector3.UnitX, Vector3.UnitZ, 90f, 2f);
+        Vector3[] expected = [new(2, 0, 1), new(0, 2, 1), new(-2, 0, 1), new(0, -2, 1), new(2, 0, 1)];
+        for (int i = 0; i < 5; i++) Assert.True(Vector3.Distance(expected[i], ring[i]) < 1e-5f, $"point {i} at {ring[i]}");
+    }
+}
