@@ -21,6 +21,7 @@ public class WholeGameTests
         Assert.True(missing.Length == 0, $"{name} never logged: {missing}");
         Assert.True(level.Liquid >= 1f, $"{name}: the bottle was poured only to {level.Liquid}");
         Assert.True(level.ExtrasInBottle >= 20, $"{name}: only {level.ExtrasInBottle} extras went into the bottle");
+        if (level.Paste is { } paste) Assert.True(paste >= 100f, $"{name}: the paste ran out only to {paste}%");
         // The next level's scenarios are listed by its own scene after the last step of this one.
         int done = level.Info.LastIndexOf("finished bottle pouring");
         Assert.True(level.Info.FindIndex(done, l => l.StartsWith("You currently have ", StringComparison.Ordinal)) > done, $"{name}: the next scene did not begin");

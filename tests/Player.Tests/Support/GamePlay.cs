@@ -6,7 +6,8 @@ using Fizzbottle.Player.Autoplay;
 namespace Fizzbottle.Player.Tests.Support;
 
 /// <summary>What one level's play showed, from its first frame to the frame the next scene began.</summary>
-public sealed record LevelResult(int Scene, int NextScene, int Frames, List<string> Info, List<string> Errors, float Liquid, int ExtrasInBottle);
+/// <remarks><see cref="Paste"/> is none in a level without a paste.</remarks>
+public sealed record LevelResult(int Scene, int NextScene, int Frames, List<string> Info, List<string> Errors, float Liquid, int ExtrasInBottle, float? Paste);
 
 /// <summary>
 /// The shipped game as the player runs it headless, in this process: the content's build list, a
@@ -44,6 +45,8 @@ public sealed class GamePlay
         float liquid = 0f;
         int extras = 0;
         BottlePouring? bottle = null;
+        PasteScript? paste = null;
+        float? pasteFill = null;
         int frames = 0;
         while (frames < maxFrames && World.Scenes.ActiveIndex == scene)
         {
@@ -51,11 +54,13 @@ public sealed class GamePlay
             frames++;
             if (World.Scenes.ActiveIndex != scene) break;
             if (bottle is null || bottle.SceneObject.IsDestroyed) bottle = Find<BottlePouring>(World);
+            if (paste is null || paste.SceneObject.IsDestroyed) paste = Find<PasteScript>(World);
+            if (paste is not null) pasteFill = Math.Max(pasteFill ?? 0f, paste.FillValue);
             if (bottle is null) continue;
             liquid = Math.Max(liquid, bottle.CurrentLiquidRate);
             extras = Math.Max(extras, bottle.EnterdExtras.Count);
         }
-        return new LevelResult(scene, World.Scenes.ActiveIndex, frames, [.. log.Info], [.. log.Errors], liquid, extras);
+        return new LevelResult(scene, World.Scenes.ActiveIndex, frames, [.. log.Info], [.. log.Errors], liquid, extras, pasteFill);
     }
 
     /// <summary>Every scene object, active or not.</summary>
