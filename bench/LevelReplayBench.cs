@@ -36,14 +36,14 @@ internal static class LevelReplayBench
             if (r.WallSeconds < best.WallSeconds) best = r;
         }
         double speed = best.SimulatedSeconds / best.WallSeconds;
-        result.Rows.Add(new BenchRow("level 1 replay", best.WallSeconds * 1e6 / best.Frames, best.Bytes / (double)best.Frames,
-            $"{speed:F0}x real time; {best.InBottle} of {best.Dropped} extras in the bottle at the end of the pour"));
+        result.Rows.Add(new BenchRow("level 1 replay", best.WallSeconds * 1e6 / best.Frames, (best.Bytes - best.LoadBytes) / (double)(best.Frames - 1),
+            $"{speed:F0}x real time; bytes a frame leave out the {best.LoadBytes / 1024} KB frame that loads level 2; {best.InBottle} of {best.Dropped} extras in the bottle at the end of the pour, {best.Missed} missed"));
         result.Rows.Add(new BenchRow("level 1 replay, extras dropping", best.DropSeconds * 1e6 / Math.Max(1, best.DropFrames), best.DropBytes / (double)Math.Max(1, best.DropFrames),
-            $"{best.DropFrames} frames"));
+            $"{best.DropFrames} frames, {100 * best.DropPhysicsSeconds / best.DropSeconds:F0}% of it physics"));
         return result;
     }
 
-    private readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, int Dropped, int InBottle, int DropFrames, double DropSeconds, long DropBytes);
+    private readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, long LoadBytes, int Dropped, int InBottle, int Missed, int DropFrames, double DropSeconds, long DropBytes, double DropPhysicsSeconds);
 
     private static Replay Play(ContentProject project, InputRecording recording)
     {
@@ -54,9 +54,11 @@ internal static class LevelReplayBench
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;
         world.Screen.Height = recording.ScreenHeight;
-        world.LoadScene(world.Scenes.IndexOf(recording.Scene));
-        int frames = 0, dropped = -1, inBottle = -1, dropFrames = 0;
-        double simulated = 0, dropSeconds = 0;
+        int scene = world.Scenes.IndexOf(recording.Scene);
+        world.LoadScene(scene);
+        long loadBytes = 0;
+        int frames = 0, dropped = -1, inBottle = -1, missed = -1, dropFrames = 0;
+        double simulated = 0, dropSeconds = 0, dropPhysics = 0;
         long dropBytes = 0;
         bool dropping = false;
         long wall = 0, bytes = 0;
@@ -71,6 +73,8 @@ internal static class LevelReplayBench
             long b = GC.GetAllocatedBytesForCurrentThread() - b0;
             wall += t;
             bytes += b;
+            // The frame that loads the next scene belongs to that scene's start, not to this level's play.
+            if (world.Scenes.ActiveIndex != scene && loadBytes == 0) loadBytes = b;
             frames++;
             simulated += dt;
             if (dropping)
@@ -78,6 +82,7 @@ internal static class LevelReplayBench
                 dropFrames++;
                 dropSeconds += t / (double)Stopwatch.Frequency;
                 dropBytes += b;
+                dropPhysics += world.Timings.Physics;
             }
             for (int i = logged; i < log.Entries.Count; i++)
             {
@@ -86,25 +91,29 @@ internal static class LevelReplayBench
                 if (m == "Stop pour liquid" && dropped < 0)
                 {
                     dropping = false;
-                    (dropped, inBottle) = CountExtras(world);
+                    (dropped, inBottle, missed) = CountExtras();
                 }
             }
         }
-        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, dropped, inBottle, dropFrames, dropSeconds, dropBytes);
+        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics);
     }
 
-    private static (int Dropped, int InBottle) CountExtras(World world)
+    private static (int Dropped, int InBottle, int Missed) CountExtras()
     {
-        ExtrasDispenser? dispenser = LevelManager.Instance.bottlePouring?.extrasDispenser;
-        if (dispenser is null) return (0, 0);
-        int dropped = 0, inBottle = 0;
+        BottlePouring? bottle = LevelManager.Instance.bottlePouring;
+        ExtrasDispenser? dispenser = bottle?.extrasDispenser;
+        if (bottle is null || dispenser is null) return (0, 0, 0);
+        // Below the bottle's mouth and not in it: missed; above it: still falling when the pour ended.
+        float mouth = bottle.Transform.Position.Y + 0.5f;
+        int dropped = 0, inBottle = 0, missed = 0;
         foreach (Extras? e in dispenser.DispenseExtras)
         {
             if (e is null) continue;
             dropped++;
             if (e.inBottle) inBottle++;
+            else if (e.Transform.Position.Y < mouth) missed++;
         }
-        return (dropped, inBottle);
+        return (dropped, inBottle, missed);
     }
 
     internal static string? FindContent()

@@ -20,6 +20,9 @@ public static class CommandLine
           --autoplay             the bot plays the levels (through the same input as a finger)
           --seed N               the bot's seed (default 1): the same seed plays the same way
           --hash-every N         print the scene's state hash every N frames
+          --frame-stats FILE     write each frame's timings and bytes to FILE; print a summary at exit
+          --uncapped             no frame-rate cap and no vertical sync (for measuring)
+          --msaa 0|4             anti-aliasing samples in the window (default 4)
           --help                 this text
         """;
 
@@ -93,6 +96,18 @@ public static class CommandLine
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every < 1)
                         return Fail(out error, "--hash-every needs a whole number of frames, 1 or more");
                     o = o with { HashEvery = every };
+                    break;
+                case "--frame-stats":
+                    if (Value() is not { } stats) return Fail(out error, "--frame-stats needs a file name");
+                    o = o with { FrameStatsPath = stats };
+                    break;
+                case "--uncapped":
+                    o = o with { Uncapped = true };
+                    break;
+                case "--msaa":
+                    string? samples = Value();
+                    if (samples is not ("0" or "4")) return Fail(out error, "--msaa needs 0 (off) or 4 samples");
+                    o = o with { Msaa = samples == "4" };
                     break;
                 default:
                     return Fail(out error, flag.StartsWith('-') ? $"unknown flag {flag}" : $"unexpected argument {flag}");

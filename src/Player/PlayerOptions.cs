@@ -39,4 +39,13 @@ public sealed record PlayerOptions
 
     /// <summary>Print the scene's state hash every this many frames; none: never.</summary>
     public int? HashEvery { get; init; }
+
+    /// <summary>Where each frame's timings and bytes go; none: not written.</summary>
+    public string? FrameStatsPath { get; init; }
+
+    /// <summary>No frame-rate cap and no vertical sync.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Four-sample anti-aliasing in the window.</summary>
+    public bool Msaa { get; init; } = true;
 }

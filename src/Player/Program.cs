@@ -1,6 +1,7 @@
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Player.Backend;
+using Fizzbottle.Player.Tools;
 
 namespace Fizzbottle.Player;
 
@@ -34,7 +35,7 @@ public static class Program
         if (content is null)
         {
             errors.WriteLine(options.ContentPath is null
-                ? "error: no content folder found (looked for content/ with its shaders/ beside the program and above the working folder); pass --content DIR"
+                ? "error: no content folder found (looked for content/project.json in the working folder and the program's folder and above them, up to their repository); pass --content DIR"
                 : $"error: the content folder {options.ContentPath} does not exist");
             return 1;
         }
@@ -55,6 +56,7 @@ public static class Program
 
         var world = new World();
         world.Log.AddSink(new ConsoleLogSink(output));
+        if (options.ContentPath is null) world.Log.Info($"Content folder {content}");
         ContentProject project = ContentProject.Load(content);
         foreach (ContentProblem p in project.Problems.All) world.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
         project.Register(world);
@@ -70,6 +72,15 @@ public static class Program
 
         var replay = replayData is null ? null : new RecordedInput(replayData);
         var tools = new SessionTools(world, options, output);
+        if (options.FrameStatsPath is { } statsPath)
+        {
+            tools.FrameStats = FrameStats.Open(statsPath, out string? statsError);
+            if (tools.FrameStats is null)
+            {
+                errors.WriteLine($"error: {statsError}");
+                return 1;
+            }
+        }
         InputRecorder? recorder = null;
         if (options.RecordPath is not null)
         {
@@ -78,6 +89,7 @@ public static class Program
             recorder = new InputRecorder((IInputSource?)replay ?? live, recording);
         }
         int code;
+        using FrameStats? stats = tools.FrameStats;
         if (options.Headless)
         {
             world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? (IInputSource?)tools.Bot ?? new ScriptedInput();
@@ -86,9 +98,14 @@ public static class Program
         }
         else
         {
-            if (!DisplayAvailable())
+            if (options.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } badShot)
             {
-                errors.WriteLine("error: no display found: run with --headless, or start a display");
+                errors.WriteLine($"error: --screenshot {shot}: {badShot}");
+                return 2;
+            }
+            if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                errors.WriteLine($"error: {noDisplay}: run with --headless, or start a display");
                 return 1;
             }
             code = GameWindow.Run(world, options, project, sceneIndex, replay, recorder, errors, tools);
@@ -116,10 +133,13 @@ public static class Program
         {
             float dt = options.FrameTime ?? replay?.NextFrameTime(DefaultFrameTime) ?? DefaultFrameTime;
             if (recorder is not null) recorder.FrameTime = dt;
+            tools.FrameStats?.BeginFrame();
             world.Step(dt);
             tools.AfterStep(world);
+            tools.FrameStats?.EndFrame(world.Time.FrameCount, world.Timings.Logic, world.Timings.Physics);
         }
         world.Log.Info($"Ran {frames} frames headless");
+        if (tools.FrameStats is { } s) world.Log.Info(s.Summary());
         return 0;
     }
 
@@ -146,10 +166,21 @@ public static class Program
         return -1;
     }
 
-    private static bool DisplayAvailable()
+    /// <summary>Why a screenshot cannot be written to <paramref name="path"/> (its folder must already exist), or none.</summary>
+    public static string? ScreenshotFolderProblem(string path)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return ex.Message;
+        }
+        if (Directory.Exists(full)) return "it is a folder; name a .png file";
+        string? dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || Directory.Exists(dir)) return null;
+        return File.Exists(dir) ? $"{dir} is a file, not a folder" : $"the folder {dir} does not exist (screenshots go only into an existing folder)";
     }
 }

@@ -20,6 +20,9 @@ internal sealed class SessionTools
     /// <summary>The bot when it plays; none when a finger or a replay does.</summary>
     public AutoplayBot? Bot { get; }
 
+    /// <summary>The per-frame timings file when one was asked for.</summary>
+    public FrameStats? FrameStats { get; set; }
+
     /// <summary>Called once a frame has fully run (scene loads included).</summary>
     public void AfterStep(World world)
     {

@@ -18,6 +18,9 @@ public class CommandLineTests
     [InlineData("--seed is the bot's", "--seed", "4")]
     [InlineData("--seed needs a whole number", "--autoplay", "--seed", "-4")]
     [InlineData("--hash-every needs a whole number", "--hash-every", "0")]
+    [InlineData("--frame-stats needs a file name", "--frame-stats")]
+    [InlineData("--msaa needs 0 (off) or 4", "--msaa", "2")]
+    [InlineData("--msaa needs 0 (off) or 4", "--msaa")]
     public void Bad_command_lines_get_one_clear_sentence(string expected, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out string? error));
@@ -37,5 +40,15 @@ public class CommandLineTests
             Scene = "2", Headless = true, Frames = 12, FrameTime = 0.02f, InputPath = "in.json", RecordPath = "out.json",
             Mute = true, Width = 720, Height = 1280, ContentPath = "c",
         }, o);
+    }
+
+    [Fact]
+    public void The_measuring_flags_are_read_and_anti_aliasing_is_on_unless_turned_off()
+    {
+        Assert.True(CommandLine.Parse([], out _)!.Msaa);
+        PlayerOptions? o = CommandLine.Parse(["--frame-stats", "f.txt", "--uncapped", "--msaa", "0"], out string? error);
+        Assert.Null(error);
+        Assert.Equal(new PlayerOptions { FrameStatsPath = "f.txt", Uncapped = true, Msaa = false }, o);
+        Assert.True(CommandLine.Parse(["--msaa", "4"], out _)!.Msaa);
     }
 }

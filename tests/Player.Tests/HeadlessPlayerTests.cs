@@ -140,4 +140,36 @@ public class HeadlessPlayerTests
         Assert.True(code == 1, $"exit {code}\n{output}\n{errors}");
         Assert.Contains("run with --headless, or start a display", errors);
     }
+
+    [Fact]
+    public void Frame_stats_write_a_line_a_frame_and_a_summary_and_an_unwritable_file_is_refused()
+    {
+        string dir = Directory.CreateTempSubdirectory("fizzbottle-stats").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "frames.txt");
+            (int code, string output, string errors) = Run("--headless", "--frames", "25", "--scene", "Showcase", "--frame-stats", file, "--content", PlayerProcess.ContentFolder);
+            Assert.True(code == 0, errors);
+            string[] lines = File.ReadAllLines(file);
+            Assert.Equal("# frame logic_ms physics_ms draw_ms present_ms bytes", lines[0]);
+            Assert.Equal(26, lines.Length);
+            for (int i = 1; i < lines.Length; i++)
+            {
+                string[] cells = lines[i].Split(' ');
+                Assert.True(cells.Length == 6, $"line {i} has {cells.Length} cells: {lines[i]}");
+                Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), cells[0]);
+                Assert.All(cells[1..5], c => Assert.True(double.Parse(c, System.Globalization.CultureInfo.InvariantCulture) >= 0, lines[i]));
+                Assert.True(long.Parse(cells[5], System.Globalization.CultureInfo.InvariantCulture) >= 0, lines[i]);
+            }
+            Assert.Contains("[info] Frame stats: 25 frames; median ", output);
+
+            (code, _, errors) = Run("--headless", "--frames", "1", "--frame-stats", Path.Combine(dir, "missing", "frames.txt"), "--content", PlayerProcess.ContentFolder);
+            Assert.Equal(1, code);
+            Assert.Contains("cannot write the frame stats", errors);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -34,15 +34,22 @@ public sealed class ProblemList
 
     public IEnumerable<ContentProblem> Warnings => problems.Where(p => !p.IsError);
 
-    public void Error(DataNode at, string message) => problems.Add(new ContentProblem(ProblemSeverity.Error, at.File, at.Line, at.Column, at.Path, message));
+    public void Error(DataNode at, string message) => problems.Add(new ContentProblem(ProblemSeverity.Error, at.File, at.Line, at.Column, at.Path, OneLine(message)));
 
-    public void Warning(DataNode at, string message) => problems.Add(new ContentProblem(ProblemSeverity.Warning, at.File, at.Line, at.Column, at.Path, message));
+    public void Warning(DataNode at, string message) => problems.Add(new ContentProblem(ProblemSeverity.Warning, at.File, at.Line, at.Column, at.Path, OneLine(message)));
 
     public void Error(string file, string message, int line = 1, int column = 1, string path = "") =>
-        problems.Add(new ContentProblem(ProblemSeverity.Error, file, line, column, path, message));
+        problems.Add(new ContentProblem(ProblemSeverity.Error, file, line, column, path, OneLine(message)));
 
     public void Warning(string file, string message, int line = 1, int column = 1, string path = "") =>
-        problems.Add(new ContentProblem(ProblemSeverity.Warning, file, line, column, path, message));
+        problems.Add(new ContentProblem(ProblemSeverity.Warning, file, line, column, path, OneLine(message)));
+
+    // One problem is one line of the check's output, whatever an exception's message holds.
+    private static string OneLine(string message)
+    {
+        if (!message.Any(char.IsControl)) return message;
+        return string.Join(' ', message.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+    }
 
     /// <summary>Orders the problems by file, line and column, keeping the order found for equal places.</summary>
     public void SortByPosition()

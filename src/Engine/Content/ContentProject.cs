@@ -55,10 +55,23 @@ public sealed class ContentProject
         }
         if (ReadFile(root, ContentLocator.ProjectFileName, problems) is { } node) settings = ProjectSettings.Read(node, problems);
         ReadAssets(root, settings, assets, problems);
-        foreach (string scene in settings.BuildList.Concat(settings.ExtraScenes))
+        // Entries that could never load under a name of their own are not registered; a missing file
+        // keeps its place in the order and reports itself when it is loaded.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (List<string> list in new[] { settings.BuildList, settings.ExtraScenes })
         {
-            if (!ContentPaths.TryResolve(root, scene, out string full, out string reason)) problems.Error(ContentLocator.ProjectFileName, $"scene entry {reason}");
-            else if (!File.Exists(full)) problems.Error(ContentLocator.ProjectFileName, $"scene entry \"{scene}\" names no file in content/");
+            list.RemoveAll(scene =>
+            {
+                string name = Path.GetFileNameWithoutExtension(scene);
+                string? wrong = !ContentPaths.TryResolve(root, scene, out string full, out string reason) ? $"scene entry {reason}"
+                    : name.Length == 0 ? $"scene entry \"{scene}\" gives the scene no name"
+                    : !names.Add(name) ? $"scene entry \"{scene}\" is called \"{name}\" like an earlier scene; scene names must differ"
+                    : null;
+                if (wrong is null && !File.Exists(full)) ErrorAt(settings, scene, $"scene entry \"{scene}\" names no file in content/", problems);
+                if (wrong is null) return false;
+                ErrorAt(settings, scene, wrong, problems);
+                return true;
+            });
         }
         return new ContentProject(root, settings, assets, problems, extra);
     }
@@ -77,10 +90,16 @@ public sealed class ContentProject
     {
         foreach (string file in settings.AssetFiles)
         {
-            if (!ContentPaths.TryResolve(root, file, out _, out string reason)) problems.Error(ContentLocator.ProjectFileName, $"asset file {reason}");
+            if (!ContentPaths.TryResolve(root, file, out _, out string reason)) ErrorAt(settings, file, $"asset file {reason}", problems);
             else if (ReadFile(root, file, problems) is { } assetRoot) assets.AddFile(assetRoot, problems);
         }
         assets.MakeAll(problems);
+    }
+
+    private static void ErrorAt(ProjectSettings settings, string entry, string message, ProblemList problems)
+    {
+        if (settings.EntryNodes.TryGetValue(entry, out DataNode? at)) problems.Error(at, message);
+        else problems.Error(ContentLocator.ProjectFileName, message);
     }
 
     /// <summary>

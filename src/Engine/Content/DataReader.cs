@@ -84,7 +84,7 @@ public static class DataReader
             string message = ex.Message;
             int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut > 0) message = message[..cut];
-            message = message.TrimEnd('.', ' ');
+            message = Quote(message.TrimEnd('.', ' '));
             string path = stack.Count > 0 ? stack.Peek().Path : "$";
             problems.Error(file, "malformed JSON: " + message, (int)(ex.LineNumber ?? 0) + 1, (int)(ex.BytePositionInLine ?? 0) + 1, path);
             return null;
@@ -99,6 +99,16 @@ public static class DataReader
         }
         if (root is null) problems.Error(file, "the file holds no JSON value");
         return root;
+    }
+
+    // The reader quotes what it could not read, which can be the rest of the file: keep messages one short line.
+    private static string Quote(string message)
+    {
+        int end = message.StartsWith('\'') ? message.LastIndexOf("' is ", StringComparison.Ordinal) : -1;
+        if (end > 41) message = $"{message[..41]}…{message[end..]}";
+        var sb = new StringBuilder(Math.Min(message.Length, 300));
+        foreach (char c in message.AsSpan(0, Math.Min(message.Length, 300))) sb.Append(char.IsControl(c) ? ' ' : c);
+        return sb.ToString();
     }
 
     private sealed class LineMap

@@ -26,6 +26,7 @@ public static partial class LevelCheck
             }
         }
         CheckRanges(scene, file, all, into);
+        CheckOwnRules(scene, file, all, into);
         CheckWiringLoops(scene, file, all, into);
         Component? manager = all.FirstOrDefault(c => c.GetType().Name == LevelManagerType);
         if (manager is null)
@@ -64,6 +65,18 @@ public static partial class LevelCheck
                 if (value is { } v && (v < range.Min || v > range.Max))
                     Warn(scene, file, c, into, $"{c.GetType().Name}.{f.Name} on {c.SceneObject.Path} is {v}, outside its range {range.Min} … {range.Max}");
             }
+        }
+    }
+
+    private static void CheckOwnRules(SceneLoadResult scene, string file, List<Component> components, ProblemList into)
+    {
+        var found = new List<string>();
+        foreach (Component c in components)
+        {
+            if (c is not ILevelChecked checkedComponent) continue;
+            found.Clear();
+            checkedComponent.CheckLevelData(found);
+            foreach (string message in found) Warn(scene, file, c, into, $"{c.GetType().Name} on {c.SceneObject.Path}: {message}");
         }
     }
 

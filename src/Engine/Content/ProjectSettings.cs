@@ -56,13 +56,13 @@ public sealed class ProjectSettings
                 case "$schema":
                     break;
                 case "buildList":
-                    ReadStrings(p.Value, settings.BuildList, problems);
+                    ReadStrings(p.Value, settings.BuildList, problems, settings.EntryNodes);
                     break;
                 case "extraScenes":
-                    ReadStrings(p.Value, settings.ExtraScenes, problems);
+                    ReadStrings(p.Value, settings.ExtraScenes, problems, settings.EntryNodes);
                     break;
                 case "assets":
-                    ReadStrings(p.Value, settings.AssetFiles, problems);
+                    ReadStrings(p.Value, settings.AssetFiles, problems, settings.EntryNodes);
                     break;
                 case "tags":
                     settings.Tags.Clear();
@@ -80,7 +80,10 @@ public sealed class ProjectSettings
         return settings;
     }
 
-    private static void ReadStrings(DataNode node, List<string> into, ProblemList problems)
+    /// <summary>Where each scene and asset file entry is written, so problems with it point there.</summary>
+    internal Dictionary<string, DataNode> EntryNodes { get; } = new(StringComparer.Ordinal);
+
+    private static void ReadStrings(DataNode node, List<string> into, ProblemList problems, Dictionary<string, DataNode>? paths = null)
     {
         if (node.Kind != DataKind.Array)
         {
@@ -90,8 +93,13 @@ public sealed class ProjectSettings
         foreach (DataNode item in node.Items)
         {
             if (item.Kind != DataKind.String) problems.Error(item, $"expected a string, not {item.Describe()}");
+            else if (paths is not null && string.IsNullOrWhiteSpace(item.Text)) problems.Error(item, "a file entry is a path inside content/, not an empty string");
             else if (into.Contains(item.Text)) problems.Error(item, $"\"{item.Text}\" is listed twice");
-            else into.Add(item.Text);
+            else
+            {
+                into.Add(item.Text);
+                paths?.TryAdd(item.Text, item);
+            }
         }
     }
 

@@ -9,7 +9,7 @@ internal sealed class SceneBuilder
     private static readonly string[] ComponentKeys = ["type", "enabled"];
 
     /// <summary>Most objects one scene file may make, templates included.</summary>
-    public const int MaxObjects = 100_000;
+    public const int MaxObjects = World.MaxSceneObjects;
 
     /// <summary>Most components one scene file may add, templates included.</summary>
     public const int MaxComponents = 400_000;

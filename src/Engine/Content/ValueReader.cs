@@ -390,7 +390,13 @@ internal sealed partial class ValueReader(ReadContext ctx)
                 continue;
             }
             FieldInfo chosen = field;
-            Read(p.Value, chosen.FieldType, scope, v => chosen.SetValue(target, v));
+            double? limit = chosen.GetCustomAttribute<LimitAttribute>()?.Max;
+            Read(p.Value, chosen.FieldType, scope, v =>
+            {
+                if (limit is { } max && v is int or uint or float && Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture) > max)
+                    Error(p.Value, $"{type.Name}.{chosen.Name} is at most {max}, not {v}: more would cost the game more work or memory than it allows");
+                else chosen.SetValue(target, v);
+            });
         }
     }
 

@@ -106,6 +106,8 @@ public abstract class Component
 
     internal void RunDestroyed() => OnDestroyed();
 
+    internal void RunEditing() => OnEditing();
+
     internal void RunTriggerEntered(Collider other) => OnTriggerEntered(other);
 
     internal void RunTriggerExited(Collider other) => OnTriggerExited(other);
@@ -134,6 +136,12 @@ public abstract class Component
 
     /// <summary>Once, when the component or its object is destroyed (only if it was created).</summary>
     protected virtual void OnDestroyed() { }
+
+    /// <summary>
+    /// Every frame while the level is being edited (the world not playing), for components that keep
+    /// their own level data tidy. Creation hooks have not run then: read only level-data fields.
+    /// </summary>
+    protected virtual void OnEditing() { }
 
     /// <summary>A collider entered a trigger of this object, or this object's collider entered a trigger.</summary>
     protected virtual void OnTriggerEntered(Collider other) { }

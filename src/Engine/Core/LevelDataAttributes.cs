@@ -40,3 +40,13 @@ public sealed class FiresAttribute(params string[] eventLists) : Attribute
 {
     public IReadOnlyList<string> EventLists { get; } = eventLists;
 }
+
+/// <summary>
+/// A hard upper bound on a number in level data: a larger value asks for more work or memory than
+/// the game allows, so it is a located error at load (unlike <see cref="ValueRangeAttribute"/>, which warns).
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class LimitAttribute(double max) : Attribute
+{
+    public double Max { get; } = max;
+}

@@ -13,6 +13,9 @@ public sealed class SceneObject
     private string name;
     private string tag = "Untagged";
 
+    /// <summary>Made by copying at run time: counts against the world's copy budget.</summary>
+    internal bool IsCopy { get; set; }
+
     internal SceneObject(World world, string name)
     {
         World = world;
@@ -157,8 +160,10 @@ public sealed class SceneObject
     {
         T? own = obj.GetComponent<T>();
         if (own is not null) return own;
-        foreach (Transform child in obj.Transform.Children)
+        Transform t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            Transform child = t.GetChild(i);
             if (!includeInactive && !child.SceneObject.ActiveSelf) continue;
             T? found = FindInChildren<T>(child.SceneObject, includeInactive);
             if (found is not null) return found;

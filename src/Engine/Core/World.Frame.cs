@@ -37,6 +37,10 @@ public sealed partial class World
             Timings.Physics = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalSeconds;
             Timings.Logic = (float)(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t3).TotalSeconds) - Timings.Physics;
         }
+        else
+        {
+            RunEditingHooks();
+        }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="unscaledSeconds"/> each.</summary>

@@ -207,7 +207,7 @@ public sealed partial class World
         foreach (Transform t in tree)
         {
             t.SceneObject.IsDestroyed = true;
-            ForgetObject();
+            ForgetObject(t.SceneObject);
         }
         obj.Transform.DetachForDestroy();
     }

@@ -12,6 +12,9 @@ public sealed partial class World
     private readonly List<WorldSystem> systems = [];
     private readonly Dictionary<Type, WorldSystem> systemsByType = [];
 
+    /// <summary>Most objects a scene is meant to hold: a scene file may make no more, nor may a tool at once.</summary>
+    public const int MaxSceneObjects = 100_000;
+
     public World(ulong randomSeed = 0x5EED_F122_B077_1Eu)
     {
         Time = new GameTime();
@@ -85,13 +88,26 @@ public sealed partial class World
     /// </summary>
     public int ObjectBudget { get; set; } = 250_000;
 
+    /// <summary>Objects alive that were made by copying at run time (pools, pooled sounds).</summary>
+    public int CopyCount { get; private set; }
+
+    /// <summary>
+    /// Most objects made by <see cref="Instantiate(SceneObject, Transform?)"/> alive at once; a copy
+    /// past it throws <see cref="InvalidOperationException"/> saying so, and nothing is made.
+    /// </summary>
+    public int CopyBudget { get; set; } = 20_000;
+
     private void CheckObjectBudget(int more)
     {
         if ((long)ObjectCount + more > ObjectBudget)
             throw new InvalidOperationException($"the world's object budget of {ObjectBudget} is reached ({ObjectCount} alive, {more} more asked for); nothing was made");
     }
 
-    internal void ForgetObject() => ObjectCount--;
+    internal void ForgetObject(SceneObject obj)
+    {
+        ObjectCount--;
+        if (obj.IsCopy) CopyCount--;
+    }
 
     /// <summary>The object at a "/"-separated path of names from a root, or none.</summary>
     public SceneObject? Find(string path)
@@ -141,12 +157,17 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed) throw new ArgumentException("A destroyed object cannot be copied.", nameof(template));
-        CheckObjectBudget(template.Transform.Descendants(includeSelf: true).Count);
+        int size = template.Transform.Descendants(includeSelf: true).Count;
+        if ((long)CopyCount + size > CopyBudget)
+            throw new InvalidOperationException($"the run-time copy budget of {CopyBudget} objects is reached ({CopyCount} copies alive, {size} more asked for by copying {template.Name}); nothing was made");
+        CheckObjectBudget(size);
         SceneObject copy;
         using (DeferCreation())
         {
             copy = new ObjectCopier().Copy(template, this, parent);
         }
+        foreach (Transform t in copy.Transform.Descendants(includeSelf: true)) t.SceneObject.IsCopy = true;
+        CopyCount += size;
         return copy;
     }
 

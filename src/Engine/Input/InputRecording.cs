@@ -20,7 +20,15 @@ public sealed class InputRecording
         AllowTrailingCommas = true,
         WriteIndented = false,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        MaxDepth = 16,
     };
+
+    /// <summary>Largest recording file read, in bytes.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>Largest screen side a recording may ask for, in pixels (as the --size flag allows).</summary>
+    public const int MaxScreenSide = 8192;
 
     public int ScreenWidth { get; set; } = 540;
 
@@ -48,7 +56,7 @@ public sealed class InputRecording
                 Down = f.Input.PointerDown,
                 Tap = f.Input.PointerTapped,
                 Keys = f.Input.Keys.IsEmpty ? null : f.Input.Keys.Keys().Select(k => k.ToString()).ToArray(),
-            }).ToList(),
+            }).ToList<FrameForm?>(),
         };
         return JsonSerializer.Serialize(file, Options);
     }
@@ -68,16 +76,17 @@ public sealed class InputRecording
             throw new InvalidDataException($"{source}: line {(ex.LineNumber ?? 0) + 1}: {ex.Message}", ex);
         }
         if (file is null) throw new InvalidDataException($"{source}: the file holds no recording.");
-        if (file.ScreenWidth < 1 || file.ScreenHeight < 1) throw new InvalidDataException($"{source}: the screen size {file.ScreenWidth} × {file.ScreenHeight} is not valid.");
+        if (file.ScreenWidth is < 16 or > MaxScreenSide || file.ScreenHeight is < 16 or > MaxScreenSide) throw new InvalidDataException($"{source}: the screen size {file.ScreenWidth} × {file.ScreenHeight} is not valid; each side is 16 to {MaxScreenSide} pixels.");
         var rec = new InputRecording { ScreenWidth = file.ScreenWidth, ScreenHeight = file.ScreenHeight, Scene = file.Scene ?? string.Empty };
         for (int i = 0; i < (file.Frames?.Count ?? 0); i++)
         {
-            FrameForm f = file.Frames![i];
+            FrameForm f = file.Frames![i] ?? throw new InvalidDataException($"{source}: frame {i} is null; a frame is an object such as {{\"dt\": 0.016}}.");
             if (!(f.Dt >= 0f) || !float.IsFinite(f.Dt)) throw new InvalidDataException($"{source}: frame {i} has the frame time {f.Dt}; it must be 0 or more seconds.");
             var keys = KeySet.Empty;
             foreach (string name in f.Keys ?? [])
             {
-                if (!Enum.TryParse(name, ignoreCase: false, out Key key) || key == Key.None)
+                // Only a key's own name: the parser would also take numbers and comma lists.
+                if (!Enum.TryParse(name, ignoreCase: false, out Key key) || key == Key.None || !Enum.IsDefined(key) || key.ToString() != name)
                     throw new InvalidDataException($"{source}: frame {i} names the unknown key \"{name}\".");
                 keys = keys.With(key);
             }
@@ -86,7 +95,21 @@ public sealed class InputRecording
         return rec;
     }
 
-    public static InputRecording Load(string path) => FromJson(File.ReadAllText(path), path);
+    /// <summary>Reads a recording file: a regular file of at most <see cref="MaxFileBytes"/>; anything else throws <see cref="InvalidDataException"/>.</summary>
+    public static InputRecording Load(string path)
+    {
+        byte[] bytes = Content.ContentFiles.TryReadFile(path, MaxFileBytes, out string reason) ?? throw new InvalidDataException($"{path}: {reason}.");
+        string json;
+        try
+        {
+            json = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new InvalidDataException($"{path}: the file is not valid UTF-8 text.");
+        }
+        return FromJson(json, path);
+    }
 
     private sealed class FileForm
     {
@@ -96,7 +119,7 @@ public sealed class InputRecording
 
         public string? Scene { get; set; }
 
-        public List<FrameForm>? Frames { get; set; }
+        public List<FrameForm?>? Frames { get; set; }
     }
 
     private sealed class FrameForm

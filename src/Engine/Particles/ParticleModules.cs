@@ -74,6 +74,7 @@ public sealed class ParticleMain
     public float gravityModifier;
 
     [ValueRange(1f, 100000f)]
+    [Limit(ParticleSystem.MaxParticles)]
     public int maxParticles = 1000;
 
     public SimulationSpace simulationSpace = SimulationSpace.Local;
@@ -91,9 +92,11 @@ public sealed class ParticleBurst
     /// <summary>Seconds into the cycle.</summary>
     public float time;
 
+    [Limit(ParticleSystem.MaxParticles)]
     public int count = 30;
 
     /// <summary>How many times the burst fires in one cycle (at least 1).</summary>
+    [Limit(10_000)]
     public int cycles = 1;
 
     /// <summary>Seconds between repeats.</summary>
@@ -106,6 +109,7 @@ public sealed class ParticleEmission
     public bool enabled = true;
 
     /// <summary>Particles per second.</summary>
+    [Limit(ParticleSystem.MaxParticles)]
     public float rateOverTime = 10f;
 
     public List<ParticleBurst> bursts = [];

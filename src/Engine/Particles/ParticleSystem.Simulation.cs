@@ -95,7 +95,7 @@ public sealed partial class ParticleSystem
 
     private void EmitNow(int n)
     {
-        int capacity = Math.Clamp(main.maxParticles, 1, 100_000);
+        int capacity = Math.Clamp(main.maxParticles, 1, MaxParticles);
         if (particles.Length != capacity)
         {
             Array.Resize(ref particles, capacity);

@@ -11,6 +11,9 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed partial class ParticleSystem : Component
 {
+    /// <summary>Most particles one system may have alive, and the most it may emit at once.</summary>
+    public const int MaxParticles = 100_000;
+
     /// <summary>The world's gravity, in units per second squared.</summary>
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 

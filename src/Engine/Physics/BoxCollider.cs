@@ -18,7 +18,9 @@ public sealed class BoxCollider : Collider
         builtCenter = center;
         builtSize = size;
         builtScale = scale;
-        into.Add(Place(new BoxShape(Abs(size * scale).ToJitter()), center * scale, Quaternion.Identity));
+        Vector3 extent = Abs(size * scale);
+        into.Add(Place(new BoxShape(extent.ToJitter()), center * scale, Quaternion.Identity));
+        Measure(MathF.Min(extent.X, MathF.Min(extent.Y, extent.Z)) / 2f, center * scale, extent.Length() / 2f);
     }
 
     private protected override bool ShapeChanged(Vector3 scale) => center != builtCenter || size != builtSize || scale != builtScale;

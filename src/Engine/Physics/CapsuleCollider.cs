@@ -46,6 +46,7 @@ public sealed class CapsuleCollider : Collider
         float r = MathF.Max(MathF.Abs(radius) * across, MinExtent);
         float length = MathF.Max(MathF.Abs(height) * along - 2f * r, 0f);
         into.Add(Place(new CapsuleShape(r, length), center * scale, turn));
+        Measure(r, center * scale, r + length / 2f);
     }
 
     private protected override bool ShapeChanged(Vector3 scale) =>

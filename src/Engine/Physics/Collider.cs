@@ -28,6 +28,14 @@ public abstract class Collider : Component
     internal Vector3 PlacedPosition;
     internal Quaternion PlacedRotation = Quaternion.Identity;
     private bool rebuildRequested;
+    private Vector3 scale;
+    private int scaleVersion = -1;
+
+    /// <summary>Half the thinnest extent of the built shape, in metres; 0 when it can be arbitrarily thin (a mesh).</summary>
+    internal float Thickness;
+
+    /// <summary>How far the built shape reaches from its body's origin, in metres.</summary>
+    internal float Reach;
 
     /// <summary>The rigid body that carries this collider, or none for a static collider.</summary>
     public RigidBody? AttachedRigidBody => Attached;
@@ -40,8 +48,14 @@ public abstract class Collider : Component
     /// <summary>Asks for the shape to be rebuilt at the next physics step (after changing mesh data in place).</summary>
     public void RebuildShape() => rebuildRequested = true;
 
-    internal bool TakeRebuildRequest(Vector3 scale)
+    internal bool TakeRebuildRequest(Transform t)
     {
+        // The world scale changes only with the transform's version: walk the parents only then.
+        if (t.Version != scaleVersion)
+        {
+            scale = t.LossyScale;
+            scaleVersion = t.Version;
+        }
         bool rebuild = rebuildRequested || ShapeChanged(scale);
         rebuildRequested = false;
         return rebuild;
@@ -67,6 +81,13 @@ public abstract class Collider : Component
         if (rotation == Quaternion.Identity)
             return offset == Vector3.Zero ? shape : new TransformedShape(shape, offset.ToJitter());
         return new TransformedShape(shape, offset.ToJitter(), rotation.ToJitterMatrix());
+    }
+
+    /// <summary>Remembers how thin the built shape is and how far it reaches (a sphere of <paramref name="radius"/> about <paramref name="centre"/>).</summary>
+    private protected void Measure(float thickness, Vector3 centre, float radius)
+    {
+        Thickness = thickness;
+        Reach = PlaceInBody(centre).Length() + radius;
     }
 
     /// <summary>A point of the object's space (scaled) in its body's space.</summary>

@@ -45,7 +45,15 @@ public sealed class MeshCollider : Collider
         builtScale = scale;
         if (vertices is null || vertices.Length == 0) throw new ArgumentException("A mesh collider needs vertices.");
         var points = new JVector[vertices.Length];
-        for (int i = 0; i < points.Length; i++) points[i] = PlaceInBody(vertices[i] * scale).ToJitter();
+        float reach = 0f;
+        for (int i = 0; i < points.Length; i++)
+        {
+            Vector3 p = PlaceInBody(vertices[i] * scale);
+            points[i] = p.ToJitter();
+            reach = MathF.Max(reach, p.Length());
+        }
+        Thickness = 0f;
+        Reach = reach;
         if (BuildsHull)
         {
             into.Add(new PointCloudShape(points));

@@ -32,17 +32,20 @@ public sealed partial class PhysicsWorld
         if (!outOfRangeColliders.Contains(c)) outOfRangeColliders.Add(c);
     }
 
-    // Bodies are placed where they were made, not only where code moves them, so every one is looked at.
+    // Bodies are placed where they were made, not only where code moves them, so every awake one is
+    // looked at (a new or moved body is awake; a sleeping one stands where it was looked at last).
+    // Static colliders are looked at where they are placed.
     private void FindOutOfRange()
     {
-        foreach (RigidBody rb in bodies)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            if (rb.Body is JBody body && !IsSimulatable(body)) MarkOutOfRange(rb);
+            if (bodies[i].Body is JBody { IsActive: true } body && !IsSimulatable(body)) MarkOutOfRange(bodies[i]);
         }
-        foreach (Collider c in colliders)
-        {
-            if (c.OwnBody is JBody own && !IsSimulatable(own.Position.ToNumerics())) MarkOutOfRange(c);
-        }
+    }
+
+    private void CheckPlacement(Collider c, Vector3 position)
+    {
+        if (!IsSimulatable(position)) MarkOutOfRange(c);
     }
 
     // One error per body or collider, then it no longer takes part: every later step stays sound.

@@ -17,9 +17,11 @@ public sealed partial class PhysicsWorld
     {
         for (Transform? t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (Component component in t.SceneObject.Components)
+            // By index: a foreach over the read-only list would box its enumerator on every object walked.
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (component is RigidBody rb && rb.Takes) return rb;
+                if (components[i] is RigidBody rb && rb.Takes) return rb;
             }
         }
         return null;
@@ -76,14 +78,15 @@ public sealed partial class PhysicsWorld
             Transform t = walk[^1];
             walk.RemoveAt(walk.Count - 1);
             bool other = false;
-            foreach (Component component in t.SceneObject.Components)
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (component is RigidBody b && b != rb && b.Takes) other = true;
+                if (components[i] is RigidBody b && b != rb && b.Takes) other = true;
             }
             if (other) continue;
-            foreach (Component component in t.SceneObject.Components)
+            for (int i = 0; i < components.Count; i++)
             {
-                if (component is Collider c && c.PhysicsId != 0 && c.Attached != rb) Reassign(c, rb);
+                if (components[i] is Collider c && c.PhysicsId != 0 && c.Attached != rb) Reassign(c, rb);
             }
             for (int i = t.ChildCount - 1; i >= 0; i--) walk.Add(t.GetChild(i));
         }

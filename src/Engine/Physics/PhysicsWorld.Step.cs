@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -36,21 +37,24 @@ public sealed partial class PhysicsWorld
             Transform t = c.Transform;
             if (c.OwnBody is JBody own && t.Version != c.SyncedVersion)
             {
-                own.Position = t.Position.ToJitter();
+                Vector3 position = t.Position;
+                own.Position = position.ToJitter();
                 own.Orientation = t.Rotation.ToJitter();
                 c.SyncedVersion = t.Version;
+                CheckPlacement(c, position);
             }
             else if (c.Attached is RigidBody rb)
             {
                 FollowChild(c, rb);
             }
-            if (c.TakeRebuildRequest(t.LossyScale)) Rebuild(c);
+            if (c.TakeRebuildRequest(t)) Rebuild(c);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
             RigidBody rb = bodies[i];
             JBody body = rb.Body!;
-            ApplySettings(rb, step);
+            bool awake = body.IsActive;
+            ApplySettings(rb, step, awake);
             if (rb.mass != rb.AppliedMass) UpdateMass(rb);
             Transform t = rb.Transform;
             if (t.Version != rb.WrittenVersion)
@@ -73,7 +77,7 @@ public sealed partial class PhysicsWorld
             {
                 EndDrive(rb, body);
             }
-            rb.VelocityBeforeStep = body.Velocity.ToNumerics();
+            rb.VelocityBeforeStep = awake ? body.Velocity.ToNumerics() : Vector3.Zero;
         }
     }
 

@@ -103,8 +103,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         rb.Leaving = true;
         rb.KeepVelocities();
         // The colliders stay where they stand: with the next body up, or static.
-        foreach (Collider c in rb.Colliders.ToArray())
+        for (int i = 0; i < rb.Colliders.Count; i++)
         {
+            Collider c = rb.Colliders[i];
             ReleaseShapes(c);
             c.Attached = null;
             if (c.IsActiveAndEnabled) Place(c, FindOwner(c));
@@ -130,7 +131,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         rb.Body = body;
         rb.AppliedMass = -1f;
         rb.AppliedStep = -1f;
-        ApplySettings(rb, World.Time.FixedDeltaTime);
+        ApplySettings(rb, World.Time.FixedDeltaTime, awake: true);
         body.Velocity = rb.PendingVelocity.ToJitter();
         body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
         bodies.Add(rb);
@@ -157,6 +158,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.Position = t.Position.ToJitter();
         body.Orientation = t.Rotation.ToJitter();
         c.SyncedVersion = t.Version;
+        CheckPlacement(c, t.Position);
         c.PlacedPosition = Vector3.Zero;
         c.PlacedRotation = Quaternion.Identity;
         c.OwnBody = body;
@@ -196,6 +198,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void UpdateMass(RigidBody rb)
     {
         if (rb.Body is null) return;
+        MeasureShapes(rb);
         float mass = rb.mass;
         if (!(mass > 0f) || !float.IsFinite(mass))
         {
@@ -204,6 +207,19 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         rb.Body.SetMassInertia(mass);
         rb.AppliedMass = rb.mass;
+    }
+
+    private static void MeasureShapes(RigidBody rb)
+    {
+        float thickness = float.PositiveInfinity, reach = 0f;
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c.Shapes.Count == 0) continue;
+            thickness = MathF.Min(thickness, c.Thickness);
+            reach = MathF.Max(reach, c.Reach);
+        }
+        rb.Thickness = thickness;
+        rb.Reach = reach;
     }
 
     private static void ApplyMaterial(JBody body, List<Collider> list)
@@ -222,13 +238,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.Restitution = float.IsFinite(material.bounciness) ? Math.Clamp(material.bounciness, 0f, 1f) : 0f;
     }
 
-    private static void ApplySettings(RigidBody rb, float step)
+    private void ApplySettings(RigidBody rb, float step, bool awake)
     {
         JBody body = rb.Body!;
         MotionType motion = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != motion) body.MotionType = motion;
         if (body.AffectedByGravity != rb.useGravity) body.AffectedByGravity = rb.useGravity;
-        if (body.EnableCcd != rb.continuousCollision) body.EnableCcd = rb.continuousCollision;
+        bool ccd = rb.continuousCollision && awake && MovesFarInOneStep(rb, body, step);
+        if (body.EnableCcd != ccd) body.EnableCcd = ccd;
         if (rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag || step != rb.AppliedStep)
         {
             body.Damping = (DampingPerStep(rb.drag, step), DampingPerStep(rb.angularDrag, step));
@@ -236,6 +253,19 @@ public sealed partial class PhysicsWorld : WorldSystem
             rb.AppliedAngularDrag = rb.angularDrag;
             rb.AppliedStep = step;
         }
+    }
+
+    /// <summary>
+    /// Continuous collision is dear, and a body needs it only in a step where some point of it can
+    /// move further than half its thinnest extent: a slower body that meets even a wall of no
+    /// thickness stops with its centre still on the near side, and is pushed back out that way.
+    /// </summary>
+    private bool MovesFarInOneStep(RigidBody rb, JBody body, float step)
+    {
+        if (!(rb.Thickness > 0f)) return true;
+        float speed = body.Velocity.ToNumerics().Length() + body.AngularVelocity.ToNumerics().Length() * rb.Reach;
+        if (rb.useGravity) speed += gravity.Length() * step;
+        return speed * step > rb.Thickness;
     }
 
     private static float DampingPerStep(float dragPerSecond, float step) =>

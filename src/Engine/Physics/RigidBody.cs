@@ -31,6 +31,10 @@ public sealed class RigidBody : Component
     /// <summary>A kinematic body moves only by its velocity or by code, and pushes dynamic bodies.</summary>
     public bool isKinematic;
 
+    /// <summary>
+    /// Keeps a small fast body from passing through thin walls. The sweep runs only in the steps
+    /// where the body moves far for its size; slow and resting bodies cost what any body costs.
+    /// </summary>
     [Tooltip("Continuous collision detection, so small fast bodies never pass through thin walls")]
     public bool continuousCollision;
 
@@ -44,6 +48,9 @@ public sealed class RigidBody : Component
     internal Quaternion DriveTargetRotation;
     internal Vector3 VelocityBeforeStep;
     internal float AppliedMass = -1f;
+
+    /// <summary>Half the thinnest extent of its shapes and how far they reach from its origin, in metres.</summary>
+    internal float Thickness = float.PositiveInfinity, Reach;
     internal float AppliedDrag = -1f, AppliedAngularDrag = -1f, AppliedStep = -1f;
     private Vector3 velocity;
     private Vector3 angularVelocity;

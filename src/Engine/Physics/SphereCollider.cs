@@ -22,6 +22,7 @@ public sealed class SphereCollider : Collider
         Vector3 s = Vector3.Abs(scale);
         float r = MathF.Max(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinExtent);
         into.Add(Place(new SphereShape(r), center * scale, Quaternion.Identity));
+        Measure(r, center * scale, r);
     }
 
     private protected override bool ShapeChanged(Vector3 scale) => center != builtCenter || radius != builtRadius || scale != builtScale;

@@ -39,6 +39,27 @@ public sealed class Texture : Asset
         return new Texture(normal);
     }
 
+    /// <summary>The size a PNG file's header gives, without decoding it; false when the bytes are no PNG.</summary>
+    public static bool TryReadPngSize(ReadOnlySpan<byte> png, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (png.Length < 24 || !png[..8].SequenceEqual(signature) || !png[12..16].SequenceEqual("IHDR"u8)) return false;
+        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png[16..]);
+        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png[20..]);
+        return width > 0 && height > 0;
+    }
+
+    /// <summary>
+    /// Why the PNG <paramref name="png"/> cannot be a texture (not a PNG, or more than
+    /// <see cref="MaxPixels"/> pixels), or none.
+    /// </summary>
+    public static string? PngProblem(ReadOnlySpan<byte> png)
+    {
+        if (!TryReadPngSize(png, out int width, out int height)) return "it is not a PNG image";
+        return (long)width * height > MaxPixels ? $"it is {width} × {height} pixels; a texture has at most {MaxPixels}" : null;
+    }
+
     /// <summary>Pixels across (0 for a file texture the window has not read).</summary>
     public int Width { get; private set; }
 

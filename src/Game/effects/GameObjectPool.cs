@@ -13,11 +13,13 @@ public sealed class GameObjectPool : Component
 
     [LevelData]
     [ValueRange(1f, 100000f)]
+    [Limit(10_000)]
     [Tooltip("Copies made when a template's pool is first created")]
     private int poolStartCount = 9;
 
     private Dictionary<SceneObject, List<SceneObject>>? myGameObjects;
     private SceneObject? tempGameObject;
+    private bool budgetReported;
     private Transform? myTransform;
     private SceneObject? instantiateGameObject;
 
@@ -71,7 +73,10 @@ public sealed class GameObjectPool : Component
         map[template] = [];
         // A pool with no copies could hand nothing out.
         int count = Math.Max(1, poolStartCount);
-        for (int i = 0; i < count; i++) InstantiateGameObject(template);
+        for (int i = 0; i < count; i++)
+        {
+            if (InstantiateGameObject(template) is null) break;
+        }
         return true;
     }
 
@@ -85,7 +90,17 @@ public sealed class GameObjectPool : Component
             map[template] = list;
         }
         Transform parent = myTransform ?? Transform;
-        tempGameObject = World.Instantiate(template, parent, parent.Position, parent.Rotation);
+        try
+        {
+            tempGameObject = World.Instantiate(template, parent, parent.Position, parent.Rotation);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The world's copy budget is reached: say so once, and hand out nothing new.
+            if (!budgetReported) Log.Error($"The pool cannot copy {template.Name}: {ex.Message}", SceneObject);
+            budgetReported = true;
+            return null;
+        }
         list.Add(tempGameObject);
         tempGameObject.SetActive(false);
         return tempGameObject;

@@ -16,10 +16,20 @@ internal sealed class DevOverlay
     private readonly LogRecorder recorder = new();
     private readonly List<string> lines = [];
     private double nextRefresh;
+    // The last frames' times in seconds, oldest first from graphNext.
+    private readonly float[] graph = new float[120];
+    private int graphNext;
 
     public DevOverlay(World world) => world.Log.AddSink(recorder);
 
     public bool Visible { get; set; }
+
+    /// <summary>Adds a frame's whole time, in seconds, to the graph.</summary>
+    public void AddFrameTime(float seconds)
+    {
+        graph[graphNext] = seconds;
+        graphNext = (graphNext + 1) % graph.Length;
+    }
 
     /// <summary>The bot whose stage and intention show under the timings, when it plays.</summary>
     public Autoplay.AutoplayBot? Bot { get; set; }
@@ -40,6 +50,26 @@ internal sealed class DevOverlay
             Raylib.DrawText(line, 12, y + 4, 16, new Raylib_cs.Color(250, 248, 255, 255));
             y += 18;
         }
+        PaintGraph(12, y + 16);
+    }
+
+    /// <summary>A bar a frame, 1 pixel for 0.5 ms, with lines at 16.7 ms (60 a second) and 33 ms (30 a second).</summary>
+    private void PaintGraph(int x, int top)
+    {
+        const int Height = 70;
+        const float PixelsPerMs = 2f;
+        int bottom = top + Height;
+        Raylib.DrawRectangle(x - 4, top - 4, graph.Length * 2 + 8, Height + 8, new Raylib_cs.Color(40, 44, 70, 150));
+        for (int i = 0; i < graph.Length; i++)
+        {
+            float ms = graph[(graphNext + i) % graph.Length] * 1000f;
+            int h = Math.Min(Height, (int)(ms * PixelsPerMs));
+            var colour = ms > 33.4f ? new Raylib_cs.Color(255, 90, 90, 255) : ms > 16.7f ? new Raylib_cs.Color(255, 200, 90, 255) : new Raylib_cs.Color(120, 230, 150, 255);
+            Raylib.DrawRectangle(x + i * 2, bottom - h, 2, h, colour);
+        }
+        int line60 = bottom - (int)(16.7f * PixelsPerMs), line30 = bottom - (int)(33.3f * PixelsPerMs);
+        Raylib.DrawLine(x, line60, x + graph.Length * 2, line60, new Raylib_cs.Color(250, 248, 255, 200));
+        Raylib.DrawLine(x, line30, x + graph.Length * 2, line30, new Raylib_cs.Color(250, 248, 255, 200));
     }
 
     private void Refresh(World world)

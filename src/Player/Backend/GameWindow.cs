@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Player.Tools;
 using Raylib_cs;
 
 namespace Fizzbottle.Player.Backend;
@@ -40,7 +41,10 @@ internal sealed class GameWindow
     public static int Run(World world, PlayerOptions options, ContentProject project, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors, SessionTools? tools = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(world.Screen.Width, world.Screen.Height, "Fizzbottle");
         if (!Raylib.IsWindowReady())
         {
@@ -68,7 +72,9 @@ internal sealed class GameWindow
                 world.LoadScene(sceneIndex);
                 window.tools = tools;
                 window.overlay.Bot = tools?.Bot;
-                return window.Loop(replay, recorder);
+                int code = window.Loop(replay, recorder);
+                if (tools?.FrameStats is { } stats) world.Log.Info(stats.Summary());
+                return code;
             }
         }
         finally
@@ -90,11 +96,15 @@ internal sealed class GameWindow
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             HandleDeveloperKeys();
-            if (world.Time.TargetFrameRate != targetFrameRate)
+            // Uncapped: no target at all, whatever the game asks for.
+            int target = options.Uncapped ? 0 : world.Time.TargetFrameRate;
+            if (target != targetFrameRate)
             {
-                targetFrameRate = world.Time.TargetFrameRate;
+                targetFrameRate = target;
                 Raylib.SetTargetFPS(Math.Max(0, targetFrameRate));
             }
+            FrameStats? stats = tools?.FrameStats;
+            stats?.BeginFrame();
 
             float clock = first ? Program.DefaultFrameTime : Raylib.GetFrameTime();
             first = false;
@@ -106,6 +116,7 @@ internal sealed class GameWindow
             audio.Sync(world);
 
             long t0 = Stopwatch.GetTimestamp();
+            stats?.BeginDraw();
             Raylib.BeginDrawing();
             renderer.Draw(world, overlay.Visible);
             ui.Draw(world);
@@ -118,6 +129,7 @@ internal sealed class GameWindow
                 if (!Screenshots.Save(shot))
                 {
                     Raylib.EndDrawing();
+                    stats?.EndFrame(world.Time.FrameCount, world.Timings.Logic, world.Timings.Physics);
                     world.Log.Error($"Screenshot {shot} could not be written");
                     return 1;
                 }
@@ -132,7 +144,12 @@ internal sealed class GameWindow
             }
             // Measured before EndDrawing, which also waits for the frame-rate target.
             world.Timings.Render = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            stats?.EndDraw();
+            stats?.BeginPresent();
             Raylib.EndDrawing();
+            stats?.EndPresent();
+            stats?.EndFrame(world.Time.FrameCount, world.Timings.Logic, world.Timings.Physics);
+            overlay.AddFrameTime(Raylib.GetFrameTime());
             if (drawn > WarmUpFrames) renderSeconds += world.Timings.Render;
             if (drawn == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             if (last)

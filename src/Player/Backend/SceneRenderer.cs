@@ -70,11 +70,7 @@ internal sealed class SceneRenderer
         ambient = RaylibConvert.ToVector3(light?.ambientColor ?? DefaultAmbient);
         viewPos = RaylibConvert.ToGl(camera.Transform.Position);
 
-        float aspect = width / (float)Math.Max(1, height);
-        float near = camera.nearClipPlane, far = Math.Max(camera.farClipPlane, near + 0.01f);
-        Matrix4x4 projection = camera.orthographic
-            ? Matrix4x4.CreateOrthographic(2f * camera.orthographicSize * aspect, 2f * camera.orthographicSize, near, far)
-            : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
+        Matrix4x4 projection = Projection(camera, width, height);
         Matrix4x4 viewLh = camera.ViewMatrix;
 
         Collect(registry, viewLh);
@@ -106,6 +102,16 @@ internal sealed class SceneRenderer
         Raylib.EndMode3D();
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
+    }
+
+    /// <summary>The camera's projection for a <paramref name="width"/> × <paramref name="height"/> pixel target.</summary>
+    public static Matrix4x4 Projection(Engine.Camera camera, int width, int height)
+    {
+        float aspect = width / (float)Math.Max(1, height);
+        float near = camera.nearClipPlane, far = Math.Max(camera.farClipPlane, near + 0.01f);
+        return camera.orthographic
+            ? Matrix4x4.CreateOrthographic(2f * camera.orthographicSize * aspect, 2f * camera.orthographicSize, near, far)
+            : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
     }
 
     private void Collect(RenderRegistry registry, Matrix4x4 viewLh)

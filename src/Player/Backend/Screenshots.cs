@@ -8,9 +8,9 @@ internal static class Screenshots
     /// <summary>Writes the back buffer to <paramref name="path"/>; call after everything of the frame is drawn.</summary>
     public static bool Save(string path)
     {
+        // Only into a folder that exists: a screenshot never makes folders.
+        if (Program.ScreenshotFolderProblem(path) is not null) return false;
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Batched 2D drawing is still pending until flushed.
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();

@@ -1,4 +1,5 @@
 using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
 
 namespace Fizzbottle.Player.Backend;
 
@@ -57,15 +58,18 @@ internal sealed class ShaderLibrary
             log.Warning($"Shader \"{name}\" is missing from {folder}");
             return null;
         }
-        try
-        {
-            return (File.ReadAllText(vs), File.ReadAllText(fs));
-        }
-        catch (IOException ex)
-        {
-            log.Warning($"Shader \"{name}\" could not be read: {ex.Message}");
-            return null;
-        }
+        string root = Path.GetDirectoryName(folder)!;
+        string? vertex = Read(root, vs), fragment = Read(root, fs);
+        return vertex is null || fragment is null ? null : (vertex, fragment);
+    }
+
+    // Shaders come from content/ like every other file: confined by their real path, regular, capped.
+    private string? Read(string root, string path)
+    {
+        string relative = ContentPaths.Relative(root, path);
+        byte[]? bytes = ContentFiles.TryRead(root, relative, ContentFiles.MaxShaderFileBytes, out string reason);
+        if (bytes is null) log.Warning($"Shader file {relative} cannot be read: {reason}");
+        return bytes is null ? null : System.Text.Encoding.UTF8.GetString(bytes);
     }
 
     private void TryLoad(string name)

@@ -1,3 +1,4 @@
+using Fizzbottle.Engine.Content;
 using Raylib_cs;
 using EngineTexture = Fizzbottle.Engine.Texture;
 
@@ -37,11 +38,14 @@ internal sealed class TextureCache
         if (texture.ContentPath is { } rel)
         {
             gpu = White;
-            string path = Path.Combine(contentRoot, rel);
-            if (!File.Exists(path)) log.Warning($"Texture {rel} is missing under content/; drawing it white");
+            byte[]? png = ContentFiles.TryRead(contentRoot, rel, ContentFiles.MaxImageFileBytes, out string reason);
+            string? wrong = png is null ? reason : EngineTexture.PngProblem(png);
+            if (wrong is not null) log.Warning($"Texture {rel} cannot be read ({wrong}); drawing it white");
             else
             {
-                gpu = Raylib.LoadTexture(path);
+                Image img = Raylib.LoadImageFromMemory(".png", png!);
+                gpu = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
                 if (!Raylib.IsTextureValid(gpu))
                 {
                     log.Warning($"Texture {rel} could not be read as an image; drawing it white");

@@ -53,6 +53,7 @@ public static class CheckCommand
         foreach (ContentProblem p in problems.All) output.WriteLine(p.ToString());
         int errors = problems.Errors.Count(), warnings = problems.Warnings.Count();
         output.WriteLine($"checked {count} scene{(count == 1 ? "" : "s")}: {errors} error{(errors == 1 ? "" : "s")}, {warnings} warning{(warnings == 1 ? "" : "s")}");
+        if (contentDir is null) output.WriteLine($"content folder: {project.Root}");
         return errors == 0 ? 0 : 1;
     }
 }

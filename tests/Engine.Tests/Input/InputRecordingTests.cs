@@ -73,6 +73,11 @@ public class InputRecordingTests
     [InlineData("{ \"screenWidth\": 0 }", "screen size 0")]
     [InlineData("{ \"frames\": [ { \"dt\": 0.02, } ", "line")]
     [InlineData("null", "holds no recording")]
+    [InlineData("{ \"frames\": [ null ] }", "frame 0 is null")]
+    [InlineData("{ \"frames\": [ { \"dt\": 0.02, \"keys\": [\"7\"] } ] }", "unknown key \"7\"")]
+    [InlineData("{ \"frames\": [ { \"dt\": 0.02, \"keys\": [\"Space, Enter\"] } ] }", "unknown key")]
+    [InlineData("{ \"frames\": [ { \"dt\": 0.02, \"tapp\": true } ] }", "tapp")]
+    [InlineData("{ \"screenWidth\": 100000, \"screenHeight\": 960 }", "screen size 100000")]
     public void Malformed_recordings_say_what_is_wrong(string json, string expected)
     {
         var ex = Assert.Throws<InvalidDataException>(() => InputRecording.FromJson(json, "play.json"));

@@ -78,4 +78,57 @@ public class BottleTests
         Assert.Equal(20, inside.Entered.Count);
         Assert.Equal(0, inside.Exits);
     }
+
+    /// <summary>Pours ten small extras a frame at the dispenser's highest speed, on a grid over the bottle's mouth.</summary>
+    private sealed class Shower : Component
+    {
+        public int count = 1000;
+        private int made;
+
+        protected override void OnFrame()
+        {
+            for (int k = 0; k < 10 && made < count; k++, made++)
+            {
+                SceneObject extra = World.CreateObject("Extra" + made);
+                extra.Tag = "Extra";
+                extra.Transform.Position = Transform.Position + new Vector3(-0.405f + made % 10 * 0.09f, 0f, -0.405f + made / 10 % 10 * 0.09f);
+                extra.AddComponent<SphereCollider>().radius = 0.04f;
+                RigidBody rb = extra.AddComponent<RigidBody>();
+                rb.continuousCollision = true;
+                rb.Velocity = new Vector3(0f, -8f, 0f);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_thousand_extras_poured_fast_all_stay_inside_a_bottle_of_thin_walls()
+    {
+        var scene = new PhysicsScene();
+        SceneObject bottle = scene.World.CreateObject("Bottle");
+        void Wall(string name, Vector3 at, Vector3 size)
+        {
+            SceneObject part = bottle.CreateChild(name);
+            part.Transform.LocalPosition = at;
+            part.AddComponent<BoxCollider>().size = size;
+        }
+        // The game's 7 cm glass, 0.9 m across inside and 1.5 m tall.
+        Wall("Bottom", new Vector3(0f, -0.035f, 0f), new Vector3(1.04f, 0.07f, 1.04f));
+        Wall("Left", new Vector3(-0.485f, 0.75f, 0f), new Vector3(0.07f, 1.5f, 1.04f));
+        Wall("Right", new Vector3(0.485f, 0.75f, 0f), new Vector3(0.07f, 1.5f, 1.04f));
+        Wall("Back", new Vector3(0f, 0.75f, 0.485f), new Vector3(0.9f, 1.5f, 0.07f));
+        Wall("Front", new Vector3(0f, 0.75f, -0.485f), new Vector3(0.9f, 1.5f, 0.07f));
+        SceneObject dispenser = scene.World.CreateObject("Dispenser");
+        dispenser.Transform.Position = new Vector3(0f, 2.5f, 0f);
+        dispenser.AddComponent<Shower>();
+
+        scene.Run(300);
+
+        var outside = new List<string>();
+        for (int i = 0; i < 1000; i++)
+        {
+            Vector3 p = scene.World.Find("Extra" + i)!.Transform.Position;
+            if (!(MathF.Abs(p.X) < 0.45f && MathF.Abs(p.Z) < 0.45f && p.Y > 0f && p.Y < 1.5f)) outside.Add($"Extra{i} at {p}");
+        }
+        Assert.True(outside.Count == 0, $"{outside.Count} extras left the bottle: {string.Join("; ", outside.Take(5))}");
+    }
 }

@@ -123,6 +123,65 @@ public class RigidBodyTests
         Assert.True(ball.Transform.Position.Z < 1f, $"the ball should have stopped at the wall, it is at {ball.Transform.Position}");
     }
 
+    public enum Kind
+    {
+        Sphere,
+        Box,
+        Capsule,
+    }
+
+    /// <summary>
+    /// Extras the bottle's size against its 7 cm glass and against a 5 mm pane: from the dispenser's
+    /// highest drop speed and faster, down to speeds just too slow for the sweep to switch on, started
+    /// at several distances so they meet the wall at different points of a step, tumbling or not.
+    /// </summary>
+    [Theory]
+    [InlineData(Kind.Sphere, 7f, 0.07f)]
+    [InlineData(Kind.Sphere, 30f, 0.07f)]
+    [InlineData(Kind.Sphere, 3.6f, 0.005f)]
+    [InlineData(Kind.Sphere, 1.5f, 0.005f)]
+    [InlineData(Kind.Box, 7f, 0.07f)]
+    [InlineData(Kind.Box, 3.6f, 0.005f)]
+    [InlineData(Kind.Capsule, 7f, 0.005f)]
+    [InlineData(Kind.Capsule, 3.3f, 0.005f)]
+    public void A_body_with_continuous_collision_never_passes_through_a_thin_wall_at_any_speed(Kind kind, float speed, float wallThickness)
+    {
+        for (int start = 0; start < 8; start++)
+        {
+            foreach (bool tumbling in new[] { false, true })
+            {
+                var scene = new PhysicsScene();
+                scene.Box("Wall", new Vector3(0f, 0f, 1f), new Vector3(2f, 2f, wallThickness));
+                SceneObject extra = scene.World.CreateObject("Extra");
+                extra.Transform.Position = new Vector3(0f, 0f, start * 0.013f);
+                switch (kind)
+                {
+                    case Kind.Sphere:
+                        extra.AddComponent<SphereCollider>().radius = 0.075f;
+                        break;
+                    case Kind.Box:
+                        extra.AddComponent<BoxCollider>().size = new Vector3(0.15f, 0.15f, 0.15f);
+                        break;
+                    default:
+                        CapsuleCollider capsule = extra.AddComponent<CapsuleCollider>();
+                        capsule.radius = 0.07f;
+                        capsule.height = 0.21f;
+                        capsule.direction = CapsuleCollider.Axis.X;
+                        break;
+                }
+                RigidBody rb = extra.AddComponent<RigidBody>();
+                rb.continuousCollision = true;
+                rb.useGravity = false;
+                rb.Velocity = new Vector3(0f, 0f, speed);
+                if (tumbling) rb.AngularVelocity = new Vector3(0f, 25f, 0f);
+
+                scene.Run((int)(2f / (speed * PhysicsScene.Frame)) + 20);
+
+                Assert.True(extra.Transform.Position.Z < 1f, $"the {kind} at {speed} m/s from {start * 0.013f} m{(tumbling ? ", tumbling," : "")} passed the wall: it is at {extra.Transform.Position}");
+            }
+        }
+    }
+
     [Fact]
     public void Time_scale_one_half_takes_the_same_fifty_steps_a_second_at_half_the_step()
     {

@@ -18,7 +18,8 @@ public sealed class BottleStageScene : IDisposable
               { "type": "LevelManager", "mainCamera": "Main Camera", "clickableLayer": ["Clickable"], "bottlePouring": "BottleStage" } ] },
             { "name": "Main Camera", "position": [0, 1.6, -6], "rotation": [8, 0, 0],
               "components": [ { "type": "Camera", "fieldOfView": 50 } ] },
-            { "template": "BottleStage", "name": "BottleStage" }
+            { "template": "BottleStage", "name": "BottleStage" },
+            { "name": "Audio", "components": [ { "type": "AudioManager" } ] }
           ]
         }
         """;
@@ -81,7 +82,7 @@ public sealed class BottleStageScene : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>The objects whose sound was heard on some frame so far.</summary>
+    /// <summary>The sound templates whose copies were heard on some frame so far.</summary>
     public HashSet<string> Heard { get; } = [];
 
     public void Step(int frames = 1)
@@ -89,7 +90,7 @@ public sealed class BottleStageScene : IDisposable
         for (int i = 0; i < frames; i++)
         {
             T.Step();
-            foreach (AudioSource a in T.World.Find("BottleStage")!.GetComponentsInChildren<AudioSource>())
+            foreach (AudioSource a in T.World.Find("Audio")!.GetComponentsInChildren<AudioSource>())
             {
                 if (a.IsPlaying) Heard.Add(a.SceneObject.Name);
             }

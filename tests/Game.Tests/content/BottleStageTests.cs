@@ -92,19 +92,18 @@ public class BottleStageTests
         Assert.Equal(1f, glass.GetDrawnFloat(glass.sharedMaterial, BottleFrost.FreezeAmountProperty));
         Assert.True(s.T.Get<ParticleSystem>("BottleStage/Stage/Effects/Frost").ParticleCount > 0, "frost sparkles");
 
-        // A touch squeezes it: the squash plays on the bottle's scale and it springs back.
+        // A touch squeezes it: the hand that slid in presses the bottle, which crumples and stays crumpled.
         s.StepUntil(() => s.Bottle.CurrentState == BottlePouring.State.Squish, "the squish");
         Transform bottle = s.T.World.Find("BottleStage/Stage/Bottle")!.Transform;
         s.Input.Tap(s.At(body), heldFrames: 1);
-        float lowest = 1f;
-        s.StepUntil(() =>
-        {
-            lowest = MathF.Min(lowest, bottle.LocalScale.Y);
-            return s.T.Log.Entries.Any(e => e.Message == "finished bottle pouring");
-        }, "the end of the stage");
-        Assert.True(lowest < 0.9f, $"the bottle squashed to {lowest}");
-        Assert.Equal(1f, bottle.LocalScale.Y, 3);
+        s.StepUntil(() => s.T.Log.Entries.Any(e => e.Message == "finished bottle pouring"), "the end of the stage");
         Assert.True(s.T.Get<ParticleSystem>("BottleStage/Stage/Effects/Confetti").ParticleCount > 0, "confetti");
+        s.Step(60);
+        Assert.Equal(0.58f, bottle.LocalScale.Y, 2);
+        Transform hand = s.T.World.Find("BottleStage/Stage/Hand")!.Transform;
+        // The slide stops a step short of its place, by design: its last step is the last one not past its time.
+        Assert.True(hand.Position.X is > 0.12f and < 0.3f, $"the hand slid in to {hand.Position}");
+        Assert.True(hand.Find("Press")!.LocalPosition.Y < -1f, "the hand pressed down");
 
         string[] lines = s.T.Log.Entries.Select(e => e.Message).ToArray();
         int at = 0;
@@ -116,7 +115,7 @@ public class BottleStageTests
         }
         Assert.All(s.LiveExtras, e => Assert.True(s.InsideBottle(e), $"{e.Name} at {e.Transform.Position}"));
         // Every step sounds: the picks, the drops, the settling, the pour, the shake, the chill, the chime, the squeeze and the finish.
-        Assert.Equal(["Chill", "Chime", "Done", "Pick", "Plink", "Settle", "Squish", "Stream", "Whoosh"], s.Heard.Order());
+        Assert.Equal(["Chill", "Chime", "Done", "Pick", "Plink", "Pour", "Settle", "Squish", "Whoosh"], s.Heard.Order());
         Assert.Empty(s.Complaints);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
 
 namespace Fizzbottle.Game.Tests.Effects;
 
@@ -179,5 +180,35 @@ public class GameObjectPoolTests
         list.Invoke();
 
         Assert.Equal(paused, addOn.Paused);
+    }
+
+    [Fact]
+    public void A_pool_that_reaches_the_copy_budget_says_so_once_and_hands_out_nothing_new()
+    {
+        (TestWorld t, GameObjectPool pool, SceneObject template) = Scene(startCount: 9);
+        using TestWorld scope = t;
+        t.World.CopyBudget = 5;
+
+        SceneObject? first = pool.GetGameObject(template);
+        var more = Enumerable.Range(0, 10).Select(_ => pool.GetGameObject(template)).ToList();
+        t.Step(3);
+
+        Assert.NotNull(first);
+        Assert.Equal(5, pool.CopiesOf(template).Count);
+        Assert.Equal(4, more.Count(c => c is not null));
+        Assert.Single(t.Log.Errors, m => m.Contains("copy budget of 5 objects is reached", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_start_count_of_billions_is_a_located_error_at_load()
+    {
+        var world = new World();
+        SceneLoadResult result = SceneLoader.LoadFromString(world, """
+            {"objects": [{"name": "Pool", "components": [{"type": "GameObjectPool", "poolStartCount": 2000000000}]}]}
+            """, "Pool.json");
+
+        ContentProblem p = Assert.Single(result.Problems.Errors);
+        Assert.Equal("$.objects[0].components[0].poolStartCount", p.JsonPath);
+        Assert.Contains("GameObjectPool.poolStartCount is at most 10000", p.Message);
     }
 }

@@ -37,7 +37,8 @@ public class CheckCommandTests
 
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
-        Assert.Equal(7, lines.Length);
+        Assert.Equal(8, lines.Length);
+        Assert.StartsWith("content folder: ", lines[^1]);
         Assert.Contains(lines, l => l.StartsWith($"{file}:1:1: warning: the scene has no LevelManager", StringComparison.Ordinal));
         lines = lines.Where(l => !l.Contains("no LevelManager", StringComparison.Ordinal)).ToArray();
         Assert.StartsWith($"{file}:2:26: error: unknown layer \"Clikable\" (did you mean \"Clickable\"?)", lines[0]);

@@ -131,6 +131,9 @@ public sealed class ImageTextureParameters : TextureParameters, IAssetParameters
     public Asset CreateAsset(AssetContext context)
     {
         context.ResolveFile(file);
+        byte[] png = ContentFiles.TryRead(context.ContentRoot!, file, ContentFiles.MaxImageFileBytes, out string reason)
+            ?? throw new ArgumentException($"\"{file}\" cannot be read: {reason}");
+        if (Texture.PngProblem(png) is { } wrong) throw new ArgumentException($"\"{file}\" cannot be a texture: {wrong}");
         return Finish(Texture.FromFile(file));
     }
 }

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
+using Fizzbottle.Player.Backend;
+using Raylib_cs;
+
+namespace Fizzbottle.Bench;
+
+/// <summary>
+/// Window frames under a display (Xvfb here), uncapped, 540 × 960 with 4× anti-aliasing: the
+/// heaviest level frame (the bottle stage full of extras, with its UI) as the game draws it,
+/// side by side with a bare anchor of ours that draws the same GPU meshes at the same places with
+/// one plain Lambert shader; then the same with a thousand extras more. Blocks of frames alternate
+/// between the two, so a busy machine slows both alike.
+/// </summary>
+internal static class WindowBench
+{
+    private const int Width = 540, Height = 960;
+    private const int Blocks = 12, FramesPerBlock = 25;
+    private const int ManyExtras = 1000;
+
+    [ModuleInitializer]
+    internal static void Register() => BenchRegistry.All.Add(("window", Run));
+
+    private const string AnchorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 normal;
+        void main()
+        {
+            normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string AnchorFragment = """
+        #version 330
+        in vec3 normal;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = max(dot(normalize(normal), normalize(vec3(-0.4, 0.8, 0.45))), 0.0);
+            finalColor = vec4(colDiffuse.rgb * (0.35 + 0.65 * d), 1.0);
+        }
+        """;
+
+    private static BenchResult Run()
+    {
+        var result = new BenchResult();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("window: no display; run the bench under xvfb-run for the window rows");
+            return result;
+        }
+        string? content = LevelReplayBench.FindContent();
+        if (content is null) return result;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, "Fizzbottle bench");
+        try
+        {
+            Raylib.SetTargetFPS(0);
+            ContentProject project = ContentProject.Load(content);
+            World world = HeaviestFrame(project, out int extras);
+            var game = new GameFrame(world, project);
+            var anchor = new AnchorFrame(world, game.Meshes);
+            (double g, double a) = SideBySide(game.Draw, anchor.Draw);
+            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game", g, 0));
+            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, anchor", a, 0, $"game {g / a:F2}x the anchor"));
+
+            AddExtras(world, ManyExtras);
+            anchor.Collect();
+            (double g2, double a2) = SideBySide(game.Draw, anchor.Draw);
+            result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game", g2, 0));
+            result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, anchor", a2, 0,
+                $"game {g2 / a2:F2}x the anchor; per extra {(g2 - g) / ManyExtras:F1} µs game, {(a2 - a) / ManyExtras:F1} µs anchor ({extras} extras in the bottle before)"));
+            game.Dispose();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return result;
+    }
+
+    /// <summary>Median microseconds a frame of each, in alternating blocks after a warm-up of both.</summary>
+    private static (double Game, double Anchor) SideBySide(Action game, Action anchor)
+    {
+        for (int i = 0; i < 60; i++)
+        {
+            game();
+            anchor();
+        }
+        var g = new List<double>();
+        var a = new List<double>();
+        for (int b = 0; b < Blocks; b++)
+        {
+            Time(game, g);
+            Time(anchor, a);
+        }
+        return (Median(g), Median(a));
+    }
+
+    private static void Time(Action frame, List<double> into)
+    {
+        for (int i = 0; i < FramesPerBlock; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            into.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    /// <summary>Level 1 replayed to the end of the pour: the bottle full of extras, the stage's UI up.</summary>
+    private static World HeaviestFrame(ContentProject project, out int extras)
+    {
+        InputRecording recording = InputRecording.Load(Path.Combine(project.Root, "replays", "level1.json"));
+        var input = new RecordedInput(recording);
+        var world = new World { Input = { Source = input } };
+        var log = new LogRecorder();
+        world.Log.AddSink(log);
+        project.Register(world);
+        world.Screen.Width = Width;
+        world.Screen.Height = Height;
+        world.LoadScene(world.Scenes.IndexOf(recording.Scene));
+        while (!input.Finished && !log.Contains("Stop pour liquid")) world.Step(input.NextFrameTime(1f / 60f));
+        extras = LevelManager.Instance.bottlePouring?.extrasDispenser?.DispenseExtras.Count(e => e is not null && e.inBottle) ?? 0;
+        return world;
+    }
+
+    /// <summary>Copies of the stage's extras on a grid above the table, in view of the camera.</summary>
+    private static void AddExtras(World world, int count)
+    {
+        SceneObject? kinds = world.Find("BottleStage/Kinds");
+        if (kinds is null) throw new InvalidOperationException("The bench needs BottleStage/Kinds in level 1.");
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject template = kinds.Transform.GetChild(i % kinds.Transform.ChildCount).SceneObject;
+            var at = new Vector3(-0.9f + i % 10 * 0.2f, 0.3f + i / 100 * 0.16f, -0.9f + i / 10 % 10 * 0.2f);
+            SceneObject copy = world.Instantiate(template, null, at, Quaternion.Identity);
+            // Drawn only: no physics for the copies, the world is not stepped.
+            if (copy.GetComponent<Engine.RigidBody>() is { } rb) rb.Enabled = false;
+            copy.SetActive(true);
+        }
+    }
+
+    /// <summary>The game's own frame: scene, particles, screen UI.</summary>
+    private sealed class GameFrame : IDisposable
+    {
+        private readonly World world;
+        private readonly SceneRenderer renderer;
+        private readonly ParticlePainter particles = new();
+        private readonly UiPainter ui;
+
+        public GameFrame(World world, ContentProject project)
+        {
+            this.world = world;
+            var shaders = new ShaderLibrary(project.Root, world.Log);
+            Meshes = new GpuMeshCache(world.Log);
+            renderer = new SceneRenderer(shaders, Meshes, new TextureCache(project.Root, world.Log)) { Particles = particles };
+            ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);
+        }
+
+        public GpuMeshCache Meshes { get; }
+
+        public void Draw()
+        {
+            Raylib.BeginDrawing();
+            renderer.Draw(world, false);
+            ui.Draw(world);
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose() => particles.Dispose();
+    }
+
+    /// <summary>A bare frame: the same GPU meshes at the same places, one Lambert material, no UI.</summary>
+    private sealed class AnchorFrame
+    {
+        private readonly World world;
+        private readonly GpuMeshCache meshes;
+        private readonly Raylib_cs.Material material;
+        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model)> items = [];
+
+        public AnchorFrame(World world, GpuMeshCache meshes)
+        {
+            this.world = world;
+            this.meshes = meshes;
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = Raylib.LoadShaderFromMemory(AnchorVertex, AnchorFragment);
+            Collect();
+        }
+
+        public int Draws => items.Count;
+
+        /// <summary>Every mesh part the game draws now, with its model matrix.</summary>
+        public void Collect()
+        {
+            items.Clear();
+            RenderRegistry registry = world.GetSystem<RenderRegistry>();
+            foreach (Renderer r in registry.Renderers)
+            {
+                if (!r.IsActiveAndEnabled || r.DrawnMesh is not { VertexCount: > 0 } mesh) continue;
+                ReadOnlySpan<Raylib_cs.Mesh> parts = meshes.Get(r, mesh, 0);
+                Matrix4x4 model = RaylibConvert.ToRaylib(RaylibConvert.ModelToGl(r.Transform.LocalToWorld));
+                for (int p = 0; p < parts.Length && p < r.sharedMaterials.Length; p++)
+                {
+                    if (r.sharedMaterials[p] is not null && parts[p].VertexCount > 0) items.Add((parts[p], model));
+                }
+            }
+        }
+
+        public void Draw()
+        {
+            Engine.Camera camera = world.GetSystem<RenderRegistry>().MainCamera!;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(230, 220, 235, 255));
+            Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(SceneRenderer.Projection(camera, Width, Height)));
+            Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(RaylibConvert.ViewToGl(camera.ViewMatrix)));
+            foreach ((Raylib_cs.Mesh mesh, Matrix4x4 model) in items) Raylib.DrawMesh(mesh, material, model);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+    }
+}
