@@ -13,6 +13,7 @@ public static class Program
     {
         if (args is ["check", ..]) return Tools.CheckCommand.Run(args[1..], Console.Out);
         if (args is ["schema", ..]) return Tools.SchemaCommand.Run(args[1..], Console.Out);
+        if (args is ["edit", ..]) return Tools.EditCommand.Run(args[1..], Console.Out);
         return Run(args, Console.Out, Console.Error);
     }
 

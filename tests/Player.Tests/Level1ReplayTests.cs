@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Game;
@@ -7,13 +8,14 @@ using Fizzbottle.Player.Tests.Support;
 namespace Fizzbottle.Player.Tests;
 
 /// <summary>
-/// The recorded play of level 1 (a finger in the real window, content/replays/level1.json)
-/// replayed headless through the shipped content: the stages log their steps in playing order,
-/// and the player's own replay writes the same log.
+/// The recorded plays (a finger in the real window, content/replays/level1.json, and the same
+/// finger replayed on level 2, whose sachets and bottle stand where level 1's do) replayed headless
+/// through the shipped content: the stages log their steps in playing order, and the player's own
+/// replay writes the same log.
 /// </summary>
 public class Level1ReplayTests
 {
-    private static string ReplayFile => Path.Combine(PlayerProcess.ContentFolder, "replays", "level1.json");
+    private static string ReplayFile(string name) => Path.Combine(PlayerProcess.ContentFolder, "replays", name + ".json");
 
     private static readonly string[] StageSteps = StageLog.BottleRoad;
 
@@ -32,11 +34,31 @@ public class Level1ReplayTests
         }),
         ("Finish Select Powder", "the bottle stage instead of the powder stage", w =>
             w.Find("PowderStage") is { ActiveSelf: false } && w.Find("BottleStage/Stage") is { ActiveInHierarchy: true }),
+        ("Paste is full", "the tube along the whole path with the packed extras riding in it", PasteIsFull),
     ];
 
-    private static Play Replay()
+    private static bool PasteIsFull(World w)
     {
-        InputRecording recording = InputRecording.Load(ReplayFile);
+        PathMeshCreator tube = w.Find("PasteStage/Stage/Paste/Path")!.GetComponent<PathMeshCreator>()!;
+        VertexPath path = tube._PathCreator!.Vertices;
+        if (tube._Mesh is not { VertexCount: > 0 } mesh || tube.MeshHolder is not { ActiveInHierarchy: true }) return false;
+        // The cap's centre is the tube's last vertex: the paste has reached the path's end.
+        if (Vector3.Distance(mesh.Vertices[^1], path.GetPointAtDistance(path.Length)) > 1e-3f) return false;
+        Transform?[] extras = w.Find("BottleStage")!.GetComponent<BottlePouring>()!.ExtrasTransform ?? [];
+        int riding = extras.Count(e => e is not null && NearestOnPath(path, e.Position) < tube.tubeRadius);
+        return riding > 0 && riding == extras.Count(e => e is not null);
+    }
+
+    private static float NearestOnPath(VertexPath path, Vector3 p)
+    {
+        float best = float.MaxValue;
+        for (float d = 0f; d <= path.Length; d += 0.01f) best = MathF.Min(best, Vector3.Distance(p, path.GetPointAtDistance(d)));
+        return best;
+    }
+
+    private static Play Replay(string name, string scene)
+    {
+        InputRecording recording = InputRecording.Load(ReplayFile(name));
         var replay = new RecordedInput(recording);
         var world = new World { Input = { Source = replay } };
         var log = new LogRecorder();
@@ -46,8 +68,8 @@ public class Level1ReplayTests
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;
         world.Screen.Height = recording.ScreenHeight;
-        Assert.Equal("Level1", recording.Scene);
-        world.LoadScene(world.Scenes.IndexOf("Level1"));
+        Assert.Equal(scene, recording.Scene);
+        world.LoadScene(world.Scenes.IndexOf(scene));
         var unseen = new List<string>();
         var pending = Sights.ToList();
         while (!replay.Finished)
@@ -65,10 +87,12 @@ public class Level1ReplayTests
         return new Play(world, log, info, unseen);
     }
 
-    [Fact]
-    public void The_recorded_play_goes_through_the_stages_in_order_and_on_to_level_2()
+    [Theory]
+    [InlineData("level1", "Level1", "Level2")]
+    [InlineData("level2", "Level2", "Level3")]
+    public void The_recorded_play_goes_through_the_stages_in_order_and_on_to_the_next_level(string name, string scene, string next)
     {
-        Play play = Replay();
+        Play play = Replay(name, scene);
 
         Assert.Empty(play.Log.Errors);
         int[] at = StageLog.Positions(play.Info, StageSteps);
@@ -82,18 +106,18 @@ public class Level1ReplayTests
         Assert.Equal(1f, tear[^1]);
 
         Assert.Empty(play.Unseen);
-        // The squeeze ends the bottle stage before the level moves on.
-        Assert.True(play.Info.IndexOf("finished bottle pouring") < play.Info.FindLastIndex(m => m.StartsWith("You currently have ", StringComparison.Ordinal)));
-        Assert.Equal(play.World.Scenes.IndexOf("Level2"), play.World.Scenes.ActiveIndex);
+        // The paste fills after the squeeze, before the level moves on.
+        Assert.True(play.Info.IndexOf("Paste is full") < play.Info.FindLastIndex(m => m.StartsWith("You currently have ", StringComparison.Ordinal)));
+        Assert.Equal(play.World.Scenes.IndexOf(next), play.World.Scenes.ActiveIndex);
     }
 
     [Fact]
     public void The_players_headless_replay_writes_the_same_log()
     {
-        Play play = Replay();
+        Play play = Replay("level1", "Level1");
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = Program.Run(["--headless", "--mute", "--input", ReplayFile, "--content", PlayerProcess.ContentFolder], output, errors);
+        int code = Program.Run(["--headless", "--mute", "--input", ReplayFile("level1"), "--content", PlayerProcess.ContentFolder], output, errors);
         Assert.True(code == 0, errors.ToString());
 
         const string Info = "[info] ";

@@ -38,7 +38,8 @@ public class LevelContentTests
     public void A_level_keeps_every_call_the_bottle_stage_wires_itself(string scene)
     {
         DataNode stage = Component(Read("templates/BottleStage.json"), "BottlePouring");
-        DataNode placed = Component(Read(scene)["objects"]!.Items.Single(o => o["name"]?.Text == "BottleStage"), "BottlePouring");
+        // A placement keeps the template's name unless it gives its own.
+        DataNode placed = Component(Read(scene)["objects"]!.Items.Single(o => (o["name"] ?? o["template"])?.Text == "BottleStage"), "BottlePouring");
         foreach (DataProperty list in stage.Properties.Where(p => p.Value.Kind == DataKind.Array && p.Name.EndsWith("Event", StringComparison.Ordinal)))
         {
             if (placed[list.Name] is not { } mine) continue;

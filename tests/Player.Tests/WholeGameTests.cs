@@ -21,7 +21,7 @@ public class WholeGameTests
         Assert.True(missing.Length == 0, $"{name} never logged: {missing}");
         Assert.True(level.Liquid >= 1f, $"{name}: the bottle was poured only to {level.Liquid}");
         Assert.True(level.ExtrasInBottle >= 20, $"{name}: only {level.ExtrasInBottle} extras went into the bottle");
-        if (level.Paste is { } paste) Assert.True(paste >= 100f, $"{name}: the paste ran out only to {paste}%");
+        Assert.True(level.Paste >= 100f, $"{name}: the paste ran out only to {level.Paste?.ToString() ?? "nothing (no paste)"}%");
         // The next level's scenarios are listed by its own scene after the last step of this one.
         int done = level.Info.LastIndexOf("finished bottle pouring");
         Assert.True(level.Info.FindIndex(done, l => l.StartsWith("You currently have ", StringComparison.Ordinal)) > done, $"{name}: the next scene did not begin");
@@ -37,6 +37,17 @@ public class WholeGameTests
     {
         var play = new GamePlay(scene, botSeed: seed);
         AssertCompleted(play.PlayLevel());
+    }
+
+    [Fact]
+    public void Each_level_shows_its_own_number_on_the_start_card_and_the_label()
+    {
+        for (int scene = 0; scene < Levels; scene++)
+        {
+            World world = new GamePlay(scene).World;
+            foreach (string path in new[] { "Level/UI/Start Card/Level", "Level/UI/Level Label/Label" })
+                Assert.Equal($"Level {scene + 1}", world.Find(path)?.GetComponent<Text>()?.text);
+        }
     }
 
     [Theory]

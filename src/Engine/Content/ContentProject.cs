@@ -90,8 +90,10 @@ public sealed class ContentProject
     {
         foreach (string file in settings.AssetFiles)
         {
+            // A file that cannot be read is placed at its entry in project.json; what is wrong inside it, in the file.
             if (!ContentPaths.TryResolve(root, file, out _, out string reason)) ErrorAt(settings, file, $"asset file {reason}", problems);
-            else if (ReadFile(root, file, problems) is { } assetRoot) assets.AddFile(assetRoot, problems);
+            else if (ContentFiles.TryRead(root, file, DataReader.MaxFileBytes, out reason) is not { } bytes) ErrorAt(settings, file, $"asset file \"{file}\": cannot read the file: {reason}", problems);
+            else if (DataReader.Parse(bytes, file, problems) is { } assetRoot) assets.AddFile(assetRoot, problems);
         }
         assets.MakeAll(problems);
     }

@@ -11,8 +11,14 @@ internal sealed class SceneBuilder
     /// <summary>Most objects one scene file may make, templates included.</summary>
     public const int MaxObjects = World.MaxSceneObjects;
 
+    /// <summary>Deepest chain of templates placing templates.</summary>
+    public const int MaxTemplateDepth = 32;
+
     /// <summary>Most components one scene file may add, templates included.</summary>
     public const int MaxComponents = 400_000;
+
+    // Names for a "did you mean" hint: never through links, never deep.
+    private static readonly EnumerationOptions HintSearch = new() { RecurseSubdirectories = true, MaxRecursionDepth = 8, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
 
     private readonly World world;
     private readonly LoadOptions options;
@@ -158,6 +164,11 @@ internal sealed class SceneBuilder
             problems.Error(nameNode, $"template \"{name}\" places itself ({string.Join(" → ", placing.Append(name))})");
             return null;
         }
+        if (placing.Count >= MaxTemplateDepth)
+        {
+            problems.Error(nameNode, $"template \"{name}\" is placed {MaxTemplateDepth} templates deep ({placing[0]} → … → {name}); templates nest at most that deep");
+            return null;
+        }
         DataNode? template = FindTemplate(nameNode);
         if (template is null) return null;
         placing.Add(name);
@@ -197,7 +208,7 @@ internal sealed class SceneBuilder
         {
             string dir = Path.Combine(options.ContentRoot, "templates");
             IEnumerable<string> known = Directory.Exists(dir)
-                ? Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Select(f => ContentPaths.Relative(dir, f)[..^5])
+                ? Directory.EnumerateFiles(dir, "*.json", HintSearch).Select(f => ContentPaths.Relative(dir, f)[..^5])
                 : [];
             problems.Error(nameNode, $"unknown template \"{name}\": neither in this scene nor in templates/{Suggest.Hint(name, sceneTemplates.Keys.Concat(known))}");
         }

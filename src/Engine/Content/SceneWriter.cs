@@ -280,6 +280,8 @@ public sealed partial class SceneWriter
     private static float Round(float degrees)
     {
         float r = MathF.Round(degrees, 4);
+        // A tiny negative angle rounds to −0, which would read back as a change.
+        if (r == 0f) return 0f;
         return r >= 360f ? r - 360f : r;
     }
 
@@ -335,11 +337,11 @@ public sealed partial class SceneWriter
         switch (value)
         {
             case SceneObject o:
-                if (o.Exists()) w.WriteStringValue(o.Path);
+                if (o.Exists()) w.WriteStringValue(PathOf(o));
                 else w.WriteNullValue();
                 return;
             case Transform t:
-                if (t.SceneObject.Exists()) w.WriteStringValue(t.SceneObject.Path);
+                if (t.SceneObject.Exists()) w.WriteStringValue(PathOf(t.SceneObject));
                 else w.WriteNullValue();
                 return;
             case Component c:
@@ -353,11 +355,11 @@ public sealed partial class SceneWriter
                 bool firstOfField = c.SceneObject.Components.First(x => !x.IsDestroyed && fieldType.IsInstanceOfType(x)) == c;
                 if (firstOfField)
                 {
-                    w.WriteStringValue(c.SceneObject.Path);
+                    w.WriteStringValue(PathOf(c.SceneObject));
                     return;
                 }
                 w.WriteStartObject();
-                w.WriteString("path", c.SceneObject.Path);
+                w.WriteString("path", PathOf(c.SceneObject));
                 w.WriteString("component", c.GetType().Name);
                 if (index > 0) w.WriteNumber("index", index);
                 w.WriteEndObject();
@@ -372,7 +374,7 @@ public sealed partial class SceneWriter
         {
             if (!call.TargetExists) continue;
             w.WriteStartObject();
-            w.WriteString("target", call.TargetObject.Path);
+            w.WriteString("target", PathOf(call.TargetObject));
             if (call.Target is Component c) w.WriteString("component", c.GetType().Name);
             w.WriteString("operation", call.OperationName);
             if (call.ParameterType is { } parameter) WriteNamed(w, "argument", call.Argument, parameter);

@@ -155,11 +155,10 @@ public sealed class SchemaWriter(ContentTypes? types = null, ProjectSettings? se
             var tip = f.GetCustomAttribute<TooltipAttribute>();
             string description = string.Join(" — ", new[] { group, tip?.Text }.Where(s => !string.IsNullOrEmpty(s)));
             if (description.Length > 0) w.WriteString("description", description);
-            if (f.GetCustomAttribute<ValueRangeAttribute>() is { } range)
-            {
-                w.WriteNumber("minimum", range.Min);
-                w.WriteNumber("maximum", range.Max);
-            }
+            ValueRangeAttribute? range = f.GetCustomAttribute<ValueRangeAttribute>();
+            double? limit = f.GetCustomAttribute<LimitAttribute>()?.Max;
+            if (range is not null) w.WriteNumber("minimum", range.Min);
+            if (range is not null || limit is not null) w.WriteNumber("maximum", Math.Min(range?.Max ?? double.MaxValue, limit ?? double.MaxValue));
             if (fresh is not null && f.GetValue(fresh) is { } value && IsSimpleDefault(value))
             {
                 w.WritePropertyName("default");

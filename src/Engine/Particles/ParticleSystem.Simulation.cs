@@ -95,12 +95,17 @@ public sealed partial class ParticleSystem
 
     private void EmitNow(int n)
     {
-        int capacity = Math.Clamp(main.maxParticles, 1, MaxParticles);
-        if (particles.Length != capacity)
+        int wanted = Math.Clamp(main.maxParticles, 1, MaxParticles);
+        if (particles.Length != wanted)
         {
-            Array.Resize(ref particles, capacity);
-            count = Math.Min(count, capacity);
+            int granted = World.GetSystem<ParticleSimulation>().Reserve(this, particles.Length, wanted);
+            if (granted != particles.Length)
+            {
+                Array.Resize(ref particles, granted);
+                count = Math.Min(count, granted);
+            }
         }
+        int capacity = particles.Length;
         bool world = main.simulationSpace == SimulationSpace.World;
         Matrix4x4 toWorld = world ? Transform.LocalToWorld : Matrix4x4.Identity;
         Quaternion worldRotation = world ? Transform.Rotation : Quaternion.Identity;

@@ -132,7 +132,11 @@ public sealed partial class ParticleSystem : Component
 
     protected override void OnDisabled()
     {
-        World.GetSystem<ParticleSimulation>().Remove(this);
+        ParticleSimulation simulation = World.GetSystem<ParticleSimulation>();
+        simulation.Remove(this);
         Stop(clear: true);
+        // A switched-off system gives its room back to the world's particle budget.
+        simulation.Reserve(this, particles.Length, 0);
+        particles = [];
     }
 }

@@ -12,7 +12,7 @@ public sealed class GameObjectPool : Component
     private static GameObjectPool? instance;
 
     [LevelData]
-    [ValueRange(1f, 100000f)]
+    [ValueRange(1f, 10000f)]
     [Limit(10_000)]
     [Tooltip("Copies made when a template's pool is first created")]
     private int poolStartCount = 9;

@@ -121,7 +121,7 @@ public sealed partial class PathMeshCreator : Component
         }
         if (!meshFilter.Exists() || meshFilter.SceneObject != meshHolder) meshFilter = meshHolder.GetComponent<MeshFilter>() ?? meshHolder.AddComponent<MeshFilter>();
         if (!meshRenderer.Exists() || meshRenderer.SceneObject != meshHolder) meshRenderer = meshHolder.GetComponent<MeshRenderer>() ?? meshHolder.AddComponent<MeshRenderer>();
-        mesh ??= new Mesh { Name = meshHolder.Name };
+        mesh ??= new Mesh();
         meshFilter.sharedMesh = mesh;
     }
 

@@ -69,7 +69,8 @@ public sealed partial class AutoplayBot : IInputSource
             PlayPowder(powder);
             return;
         }
-        if (lines.Saw("finished bottle pouring")) Idle("celebration", "wait for the next level");
+        if (lines.Saw("Paste is full")) Idle("celebration", "wait for the next level");
+        else if (lines.Saw("finished bottle pouring")) Idle("paste", "watch the paste run out");
         else Idle("between stages", "wait for the next stage");
     }
 

@@ -81,6 +81,21 @@ public class BudgetTests
     }
 
     [Fact]
+    public void A_chain_of_thousands_of_templates_stops_at_the_depth_limit_instead_of_overflowing_the_stack()
+    {
+        string templates = string.Join(",", Enumerable.Range(0, 20_000).Select(i => $$"""
+            "T{{i}}": {"name": "n{{i}}", "children": [{"template": "T{{i + 1}}"}]}
+            """));
+        string json = """{"templates": {""" + templates + """, "T20000": {"name": "leaf"}}, "objects": [{"template": "T0"}]}""";
+
+        (World world, SceneLoadResult result) = ContentFixture.Load(json, playing: false);
+
+        ContentProblem p = Assert.Single(result.Problems.Errors);
+        Assert.Contains($"placed {SceneBuilder.MaxTemplateDepth} templates deep", p.Message);
+        Assert.Equal(SceneBuilder.MaxTemplateDepth, world.ObjectCount);
+    }
+
+    [Fact]
     public void Copies_past_the_world_object_budget_are_refused_with_a_clear_error()
     {
         var world = new World { ObjectBudget = 50 };

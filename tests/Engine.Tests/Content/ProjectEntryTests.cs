@@ -15,7 +15,8 @@ public class ProjectEntryTests
         File.WriteAllText(Path.Combine(root, "project.json"), """
             {
               "buildList": ["scenes/A.json", "", "more/A.json", "scenes/.json"],
-              "extraScenes": ["../x.json"]
+              "extraScenes": ["../x.json"],
+              "assets": ["assets/none.json"]
             }
             """);
 
@@ -29,6 +30,7 @@ public class ProjectEntryTests
             ("$.buildList[2]", 2, "is called \"A\" like an earlier scene"),
             ("$.buildList[3]", 2, "gives the scene no name"),
             ("$.extraScenes[0]", 3, "\".\" or \"..\" part"),
+            ("$.assets[0]", 4, "cannot read the file: there is no such file"),
         ];
         foreach ((string path, int line, string message) in expected)
         {

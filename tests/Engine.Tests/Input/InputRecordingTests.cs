@@ -84,4 +84,17 @@ public class InputRecordingTests
         Assert.StartsWith("play.json: ", ex.Message);
         Assert.Contains(expected, ex.Message);
     }
+
+    [Theory]
+    [InlineData("/dev/zero", "a pipe or a device")]
+    [InlineData("/tmp", "it is a folder")]
+    [InlineData("/no/such/recording.json", "no such file")]
+    public void A_recording_that_is_no_regular_file_is_refused_without_reading_it(string path, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+
+        var ex = Assert.Throws<InvalidDataException>(() => InputRecording.Load(path));
+
+        Assert.Contains(expected, ex.Message);
+    }
 }

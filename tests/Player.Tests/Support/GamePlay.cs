@@ -6,7 +6,7 @@ using Fizzbottle.Player.Autoplay;
 namespace Fizzbottle.Player.Tests.Support;
 
 /// <summary>What one level's play showed, from its first frame to the frame the next scene began.</summary>
-/// <remarks><see cref="Paste"/> is none in a level without a paste.</remarks>
+/// <remarks><see cref="Paste"/> is the paste's highest fill, none in a level without a paste.</remarks>
 public sealed record LevelResult(int Scene, int NextScene, int Frames, List<string> Info, List<string> Errors, float Liquid, int ExtrasInBottle, float? Paste);
 
 /// <summary>

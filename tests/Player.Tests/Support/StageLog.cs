@@ -8,7 +8,7 @@ public static class StageLog
     [
         "tap select ", "tap playable", "tear value ", "finish tearing", "Pre End Select Powder", "Finish Select Powder",
         "Start Pouring Extras", "Stop pour liquid", "Stop Shaking", "Start Freezing", "Freeze Rate ", "stop freezing",
-        "start squishing", "Squish", "stop squishing", "finished bottle pouring",
+        "start squishing", "Squish", "stop squishing", "finished bottle pouring", "Paste is full",
     ];
 
     public static bool Matches(string line, string step) =>
