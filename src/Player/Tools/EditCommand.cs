@@ -47,7 +47,10 @@ public static class EditCommand
         ContentProject project = contentDir is null ? ContentProject.LoadFound() : ContentProject.Load(contentDir);
         if (!TryLocate(project.Root, file, out string relative, out string full, out string reason)) return Fail(output, reason);
 
-        string original = File.ReadAllText(full);
+        // Read like every level file: a regular file under the cap, never a pipe that would hang the tool.
+        byte[]? bytes = ContentFiles.TryRead(project.Root, relative, DataReader.MaxFileBytes, out reason);
+        if (bytes is null) return Fail(output, $"{relative} cannot be read: {reason}");
+        string original = new StreamReader(new MemoryStream(bytes)).ReadToEnd();
         bool template = relative.StartsWith("templates/", StringComparison.Ordinal);
         if (template && relative.EndsWith(".json", StringComparison.Ordinal) is false) return Fail(output, $"{relative} is not a template file (templates/NAME.json)");
         var world = new World { IsPlaying = false };

@@ -34,6 +34,19 @@ public sealed class EditCommandTests : IDisposable
         return (code, output.ToString());
     }
 
+    [Fact]
+    public void A_level_file_that_is_a_pipe_is_refused_instead_of_hanging_the_tool()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.Delete(CopyPath);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", CopyPath)) mkfifo.WaitForExit();
+
+        (int code, string output) = Edit(Copy, "--call", MarkerTool);
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("pipe or a device", output);
+    }
+
     /// <summary>The template file placed alone, as a level places it.</summary>
     private World LoadTemplate(string text, out SceneLoadResult result)
     {
