@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Fizzbottle.Engine;
 using Fizzbottle.Game;
+using Fizzbottle.Testing;
 
 namespace Fizzbottle.Bench;
 
@@ -34,11 +35,11 @@ internal static class BottleBench
         var result = new BenchResult();
         foreach (bool liquid in new[] { false, true })
         {
-            var world = new World();
+            using TestWorld t = new TestWorld(recordLog: false).AddScene("bench", Build);
+            World world = t.World;
             var pointer = new PointerSource();
             world.Input.Source = pointer;
-            world.Scenes.Add("bench", w => Build(w));
-            world.LoadScene(0);
+            t.Load();
             ExtrasDispenser dispenser = world.Find("Dispenser")!.GetComponent<ExtrasDispenser>()!;
             Liquid fluid = world.Find("Fluid")!.GetComponent<Liquid>()!;
             SyrupParticle syrup = world.Find("Stream")!.GetComponent<SyrupParticle>()!;

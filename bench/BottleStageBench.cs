@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Fizzbottle.Engine;
 using Fizzbottle.Game;
+using Fizzbottle.Testing;
 
 namespace Fizzbottle.Bench;
 
@@ -19,7 +20,10 @@ internal static class BottleStageBench
     private static BenchResult Run()
     {
         var result = new BenchResult();
-        (World world, ScriptedInput input, Camera camera) = Build();
+        using TestWorld t = Build();
+        World world = t.World;
+        ScriptedInput input = t.Input;
+        Camera camera = t.Get<Camera>("Camera");
         BottlePouring bottle = world.Find("Bottle")!.GetComponent<BottlePouring>()!;
 
         bottle.StopWaiting();
@@ -29,7 +33,7 @@ internal static class BottleStageBench
         ball.AddComponent<SphereCollider>().radius = 0.1f;
         ball.AddComponent<RigidBody>();
         world.Run(90);
-        input.Press(Pixel(camera, new Vector3(-2.6f, 4.8f, 0f)));
+        input.Press(TestWorld.PixelOf(camera, new Vector3(-2.6f, 4.8f, 0f)));
         world.Run(90);
         input.Release();
         world.Run(2);
@@ -49,25 +53,17 @@ internal static class BottleStageBench
         if (bottle.CurrentState != BottlePouring.State.Shake) throw new InvalidOperationException($"The bench bottle is in {bottle.CurrentState}, not Shake.");
         result.Rows.Add(Measure.Run("waiting-for-swipe", () => world.Step(1f / 60f)));
 
-        input.Press(Pixel(camera, new Vector3(-1.5f, 4f, 0f))).MoveTo(Pixel(camera, new Vector3(1.5f, 4f, 0f))).Release();
+        input.Press(TestWorld.PixelOf(camera, new Vector3(-1.5f, 4f, 0f))).MoveTo(TestWorld.PixelOf(camera, new Vector3(1.5f, 4f, 0f))).Release();
         world.Run(30);
         if (bottle.CurrentState != BottlePouring.State.Freeze) throw new InvalidOperationException($"The bench bottle is in {bottle.CurrentState}, not Freeze.");
         result.Rows.Add(Measure.Run("wiggle", () => world.Step(1f / 60f), warmup: 200, frames: 2000));
         return result;
     }
 
-    private static Vector2 Pixel(Camera camera, Vector3 world)
+    private static TestWorld Build()
     {
-        Vector3 s = camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
-
-    private static (World, ScriptedInput, Camera) Build()
-    {
-        var world = new World();
-        var input = new ScriptedInput();
-        world.Input.Source = input;
-        world.Scenes.Add("bench", w =>
+        var t = new TestWorld(recordLog: false);
+        t.AddScene("bench", w =>
         {
             LevelManager manager = w.CreateObject("LevelManager").AddComponent<LevelManager>();
             SceneObject cam = w.CreateObject("Camera");
@@ -118,8 +114,7 @@ internal static class BottleStageBench
             bottle.wiggleDistanceDecreaser = 0.001f;
             bottle.wiggleSpeedDecreaser = 0.001f;
         });
-        world.LoadScene(0);
-        world.Step(1f / 60f);
-        return (world, input, world.Find("Camera")!.GetComponent<Camera>()!);
+        t.Load().Step();
+        return t;
     }
 }

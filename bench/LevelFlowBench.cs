@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Fizzbottle.Engine;
 using Fizzbottle.Game;
+using Fizzbottle.Testing;
 
 namespace Fizzbottle.Bench;
 
@@ -16,10 +17,9 @@ internal static class LevelFlowBench
         var result = new BenchResult();
         foreach (bool swiping in new[] { false, true })
         {
-            var world = new World();
-            var input = new ScriptedInput();
-            world.Input.Source = input;
-            world.Scenes.Add("bench", w =>
+            using var t = new TestWorld(recordLog: false);
+            World world = t.World;
+            t.AddScene("bench", w =>
             {
                 LevelManager manager = w.CreateObject("LevelManager").AddComponent<LevelManager>();
                 SceneObject cameraObject = w.CreateObject("Camera");
@@ -35,8 +35,7 @@ internal static class LevelFlowBench
                 ScenarioManager scenarios = w.CreateObject("Scenarios").AddComponent<ScenarioManager>();
                 scenarios.myScenarios = [w.CreateObject("Tap").AddComponent<ScenarioClickForNextScenario>()];
             });
-            world.LoadScene(0);
-            world.Step(1f / 60f);
+            t.Load().Step();
             LevelManager.Instance.StartPause();
             world.Find("Camera")!.GetComponent<CameraFollowObject>()!.StartFollow();
             LevelManager.Instance.StopPause();

@@ -25,7 +25,7 @@ internal static class LevelReplayBench
             Console.Error.WriteLine("level-replay: no content folder found above the working folder");
             return result;
         }
-        ContentProject project = ContentProject.Load(content);
+        ContentProject project = ContentProject.Load(content, GameContent.Types);
         InputRecording recording = InputRecording.Load(Path.Combine(content, "replays", "level1.json"));
         // Two plays first: the runtime compiles the hot paths again once they run often.
         for (int i = 0; i < 2; i++) Play(project, recording);

@@ -17,7 +17,7 @@ namespace Fizzbottle.Bench;
 /// </summary>
 internal static class PhysicsBench
 {
-    private const float Step = 0.02f;
+    private const float Step = GameTime.DefaultFixedDeltaTime;
     private const float Radius = 0.05f;
     private const int FallingSteps = 150;
     private const int SettleSteps = 400;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Fizzbottle.Engine;
 using Fizzbottle.Game;
+using Fizzbottle.Testing;
 
 namespace Fizzbottle.Bench;
 
@@ -18,12 +19,12 @@ internal static class PowderBench
         var result = new BenchResult();
         foreach (string row in new[] { "selecting", "tapping", "armed-off-strip", "tearing" })
         {
-            World world = Build();
-            Camera camera = world.Find("Camera")!.GetComponent<Camera>()!;
-            var script = new ScriptedInput();
-            world.Input.Source = script;
-            world.Step(1f / 60f);
-            Vector2 Px(Vector3 p) => new(camera.WorldToScreenPoint(p).X, camera.WorldToScreenPoint(p).Y);
+            using TestWorld t = Build();
+            World world = t.World;
+            Camera camera = t.Get<Camera>("Camera");
+            ScriptedInput script = t.Input;
+            t.Step();
+            Vector2 Px(Vector3 p) => TestWorld.PixelOf(camera, p);
             var taps = new TapSource(Px(new Vector3(-2f, 3f, -0.1f)), Px(new Vector3(0f, 3f, -0.1f)));
             if (row == "tapping") world.Input.Source = taps;
             if (row is "armed-off-strip" or "tearing") script.Press(Px(new Vector3(0f, -1.5f, -0.1f)));
@@ -35,15 +36,14 @@ internal static class PowderBench
                 taps.Frame = ++frame;
                 world.Step(1f / 60f);
             }));
-            world.UnloadScene();
         }
         return result;
     }
 
-    private static World Build()
+    private static TestWorld Build()
     {
-        var world = new World();
-        world.Scenes.Add("bench", w =>
+        var t = new TestWorld(recordLog: false);
+        t.AddScene("bench", w =>
         {
             LevelManager manager = w.CreateObject("LevelManager").AddComponent<LevelManager>();
             manager.clickableLayer = LayerMask.Of(Clickable);
@@ -76,8 +76,7 @@ internal static class PowderBench
             stage.playablePowder = playable;
             manager.bottlePouring = w.CreateObject("Bottle").AddComponent<BottlePouring>();
         });
-        world.LoadScene(0);
-        return world;
+        return t.Load();
     }
 
     // A tap every 8 frames, alternating between two sachets, so each tap changes the playable sachet.

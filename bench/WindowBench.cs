@@ -67,7 +67,7 @@ internal static class WindowBench
         try
         {
             Raylib.SetTargetFPS(0);
-            ContentProject project = ContentProject.Load(content);
+            ContentProject project = ContentProject.Load(content, GameContent.Types);
             World world = HeaviestFrame(project, out int extras);
             var game = new GameFrame(world, project);
             var anchor = new AnchorFrame(world, game.Meshes);
@@ -162,19 +162,18 @@ internal static class WindowBench
     {
         private readonly World world;
         private readonly SceneRenderer renderer;
-        private readonly ParticlePainter particles = new();
+        private readonly GpuResources gpu;
         private readonly UiPainter ui;
 
         public GameFrame(World world, ContentProject project)
         {
             this.world = world;
-            var shaders = new ShaderLibrary(project.Root, world.Log);
-            Meshes = new GpuMeshCache(world.Log);
-            renderer = new SceneRenderer(shaders, Meshes, new TextureCache(project.Root, world.Log)) { Particles = particles };
+            gpu = new GpuResources(project.Root, world.Log);
+            renderer = new SceneRenderer(gpu);
             ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);
         }
 
-        public GpuMeshCache Meshes { get; }
+        public GpuMeshCache Meshes => gpu.Meshes;
 
         public void Draw()
         {
@@ -184,7 +183,7 @@ internal static class WindowBench
             Raylib.EndDrawing();
         }
 
-        public void Dispose() => particles.Dispose();
+        public void Dispose() => gpu.Dispose();
     }
 
     /// <summary>A bare frame: the same GPU meshes at the same places, one Lambert material, no UI.</summary>

@@ -41,9 +41,13 @@ void main()
     if (gl_FrontFacing) n = -n;
     vec3 l = normalize(-lightDir);
     vec3 v = normalize(viewPos - fragWorldPos);
-    float fresnel = pow(1.0 - abs(dot(n, v)), 2.5);
+    // Powers by multiplying (and one square root): a software rasteriser pays dearly for pow().
+    float edge = 1.0 - abs(dot(n, v));
+    float fresnel = edge * edge * sqrt(edge);
     float wrap = clamp(dot(n, l) * 0.5 + 0.5, 0.0, 1.0);
-    float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 60.0);
+    float h = max(dot(n, normalize(l + v)), 0.0);
+    float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8;
+    float highlight = h16 * h16 * h16 * h8 * h4;
     vec3 col = base.rgb * (ambientColor + lightColor * wrap * 0.5) + fresnel * 0.35;
     float alpha = base.a + fresnel * 0.45 + highlight * 0.6;
     col += lightColor * highlight;

@@ -37,7 +37,9 @@ void main()
     vec3 n = normalize(fragNormal);
     vec3 v = normalize(viewPos - fragWorldPos);
     float wrap = clamp(dot(n, l) * 0.5 + 0.5, 0.0, 1.0);
-    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 2.5) * 0.3;
+    // x^2.5 by multiplying: a software rasteriser pays dearly for pow().
+    float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+    float rim = edge * edge * sqrt(edge) * 0.3;
     vec3 col = base.rgb * (ambientColor * 0.75 + lightColor * wrap * 0.55) + rim * _colorB.rgb;
     // A lighter band just under the surface.
     float line = 1.0 - smoothstep(0.0, span * 0.035, surface - fragObjPos.y);

@@ -22,13 +22,17 @@ void main()
     vec3 n = normalize(fragNormal);
     // Our meshes wind clockwise seen from outside; GL calls that side the back.
     if (gl_FrontFacing) n = -n;
-    vec3 l = normalize(-lightDir);
+    vec3 l = -lightDir;
     vec3 v = normalize(viewPos - fragWorldPos);
     // Wrapped diffuse keeps the shadow side soft instead of black.
     float wrap = clamp(dot(n, l) * 0.5 + 0.5, 0.0, 1.0);
     float diffuse = wrap * wrap;
-    float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22;
-    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * _RimStrength;
+    // Whole powers by multiplying: a software rasteriser pays dearly for pow().
+    float h = max(dot(n, normalize(l + v)), 0.0);
+    float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h32 = h8 * h8 * h8 * h8;
+    float highlight = h32 * h8 * 0.22;
+    float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+    float rim = edge * edge * edge * _RimStrength;
     vec3 col = albedo.rgb * (ambientColor * 0.85 + lightColor * diffuse * 0.5)
              + lightColor * highlight
              + rim * mix(vec3(1.0), ambientColor, 0.4)

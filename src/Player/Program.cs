@@ -1,5 +1,6 @@
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 using Fizzbottle.Player.Backend;
 using Fizzbottle.Player.Tools;
 
@@ -58,7 +59,7 @@ public static class Program
         var world = new World();
         world.Log.AddSink(new ConsoleLogSink(output));
         if (options.ContentPath is null) world.Log.Info($"Content folder {content}");
-        ContentProject project = ContentProject.Load(content);
+        ContentProject project = ContentProject.Load(content, GameContent.Types);
         foreach (ContentProblem p in project.Problems.All) world.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
         project.Register(world);
         string? sceneWanted = options.Scene ?? (replayData is { Scene.Length: > 0 } ? replayData.Scene : null);
@@ -68,8 +69,8 @@ public static class Program
             errors.WriteLine($"error: {sceneError}");
             return 2;
         }
-        world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? 540;
-        world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? 960;
+        world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? Screen.DefaultWidth;
+        world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? Screen.DefaultHeight;
 
         var replay = replayData is null ? null : new RecordedInput(replayData);
         var tools = new SessionTools(world, options, output);

@@ -60,14 +60,16 @@ public class HeadlessPlayerTests
     }
 
     [Theory]
-    [InlineData("Example", "Example")]
-    [InlineData("5", "Showcase")]
-    [InlineData("2", "Level3")]
-    [InlineData(null, "Level1")]
-    public void The_player_plays_the_build_list_of_content_and_the_scene_flag_picks_one(string? scene, string expected)
+    [InlineData("Example", "Example", true)]
+    [InlineData("2", "Level3", true)]
+    [InlineData("5", "Showcase", true)]
+    [InlineData(null, "Level1", true)]
+    [InlineData(null, "Level1", false)]
+    public void The_player_plays_the_build_list_of_content_and_the_scene_flag_picks_one(string? scene, string expected, bool namesContent)
     {
-        string[] pick = scene is null ? [] : ["--scene", scene];
-        (int code, string text, string errors) = Run(["--headless", "--frames", "2", "--content", PlayerProcess.ContentFolder, .. pick]);
+        // Without --content the player finds the content folder above the working folder by itself.
+        string[] pick = [.. scene is null ? [] : new[] { "--scene", scene }, .. namesContent ? new[] { "--content", PlayerProcess.ContentFolder } : []];
+        (int code, string text, string errors) = Run(["--headless", "--frames", "2", .. pick]);
         Assert.True(code == 0, errors);
         Assert.DoesNotContain("[error]", text);
         Assert.Contains("Ran 2 frames headless", text);
@@ -76,7 +78,7 @@ public class HeadlessPlayerTests
         try
         {
             string record = Path.Combine(dir, "r.json");
-            (code, _, errors) = Run(["--headless", "--frames", "1", "--record", record, "--content", PlayerProcess.ContentFolder, .. pick]);
+            (code, _, errors) = Run(["--headless", "--frames", "1", "--record", record, .. pick]);
             Assert.True(code == 0, errors);
             Assert.Equal(expected, InputRecording.Load(record).Scene);
         }

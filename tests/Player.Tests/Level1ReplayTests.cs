@@ -63,7 +63,7 @@ public class Level1ReplayTests
         var world = new World { Input = { Source = replay } };
         var log = new LogRecorder();
         world.Log.AddSink(log);
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         Assert.Empty(project.Problems.All);
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;

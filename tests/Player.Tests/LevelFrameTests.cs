@@ -21,7 +21,7 @@ public class LevelFrameTests
             World.Screen.Width = 540;
             World.Screen.Height = 960;
             World.Log.AddSink(Log);
-            ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+            ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
             Assert.Empty(project.Problems.All);
             project.Register(World);
             World.LoadScene(World.Scenes.IndexOf(scene));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 using Fizzbottle.Player.Tests.Support;
 
 namespace Fizzbottle.Player.Tests;
@@ -15,7 +16,7 @@ public class ShowcaseSceneTests
         var world = new World { Input = { Source = input } };
         var log = new LogRecorder();
         world.Log.AddSink(log);
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         Assert.Empty(project.Problems.All);
         project.Register(world);
         world.LoadScene(world.Scenes.IndexOf("Showcase"));

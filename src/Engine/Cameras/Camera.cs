@@ -38,7 +38,10 @@ public sealed class Camera : Component
 
     public Color backgroundBottom = new(0.98f, 0.86f, 0.93f, 1f);
 
-    /// <summary>Buffers the renderer is asked for (the renderer may ignore them).</summary>
+    /// <summary>
+    /// Buffers the renderer is asked for. The renderer draws no depth or normals pass yet and no
+    /// shader samples one, so this records the wish and changes nothing drawn.
+    /// </summary>
     [RunTime]
     public DepthTextureMode depthTextureMode;
 

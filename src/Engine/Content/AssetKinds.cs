@@ -30,8 +30,8 @@ public sealed class AssetContext(string? contentRoot)
 
 /// <summary>
 /// Marks a parameters record as an asset kind: asset files name it by <paramref name="kind"/>, and
-/// its <see cref="IAssetParameters.CreateAsset"/> makes the asset. Found in the Engine and Game
-/// assemblies without further registration.
+/// its <see cref="IAssetParameters.CreateAsset"/> makes the asset. Found in the engine's assembly
+/// without further registration; other assemblies register theirs through <see cref="AssetKinds"/>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class AssetKindAttribute(string kind) : Attribute
@@ -48,7 +48,7 @@ public interface IAssetParameters
 
 /// <summary>
 /// The registry of asset kinds. Kinds come from parameter records marked <see cref="AssetKindAttribute"/>
-/// in the Engine and Game assemblies, and from the Register methods.
+/// in the engine's assembly, and from the Register methods.
 /// </summary>
 public static class AssetKinds
 {
@@ -56,13 +56,10 @@ public static class AssetKinds
 
     static AssetKinds()
     {
-        foreach (Assembly a in ContentTypes.Default.Assemblies)
+        foreach (Type t in typeof(AssetKinds).Assembly.GetTypes())
         {
-            foreach (Type t in a.GetTypes())
-            {
-                if (t.GetCustomAttribute<AssetKindAttribute>() is { } attr && typeof(IAssetParameters).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null && !t.IsAbstract)
-                    Kinds.TryAdd(attr.Kind, new AssetKind(attr.Kind, t, (p, c) => ((IAssetParameters)p).CreateAsset(c)));
-            }
+            if (t.GetCustomAttribute<AssetKindAttribute>() is { } attr && typeof(IAssetParameters).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null && !t.IsAbstract)
+                Kinds.TryAdd(attr.Kind, new AssetKind(attr.Kind, t, (p, c) => ((IAssetParameters)p).CreateAsset(c)));
         }
     }
 

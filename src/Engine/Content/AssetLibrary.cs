@@ -13,11 +13,11 @@ public sealed class AssetLibrary
     private readonly ContentTypes types;
     private readonly AssetContext context;
 
-    /// <param name="types">The types level data may make; none: the Engine and Game ones.</param>
+    /// <param name="types">The types level data may make; none: the engine's own.</param>
     /// <param name="contentRoot">The content folder that files named by assets (images, sounds) are read from; none refuses such assets.</param>
     public AssetLibrary(ContentTypes? types = null, string? contentRoot = null)
     {
-        this.types = types ?? ContentTypes.Default;
+        this.types = types ?? ContentTypes.EngineOnly;
         context = contentRoot is null ? AssetContext.None : new AssetContext(contentRoot);
     }
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Fizzbottle.Engine.Content;
 
 /// <summary>
@@ -8,13 +6,13 @@ namespace Fizzbottle.Engine.Content;
 /// </summary>
 public sealed class ContentProject
 {
-    private ContentProject(string root, ProjectSettings settings, AssetLibrary assets, ProblemList problems, IReadOnlyList<Assembly> extra)
+    private ContentProject(string root, ProjectSettings settings, AssetLibrary assets, ProblemList problems, ContentTypes types)
     {
         Root = root;
         Settings = settings;
         Assets = assets;
         Problems = problems;
-        ExtraAssemblies = extra;
+        Types = types;
     }
 
     /// <summary>The content folder's full path.</summary>
@@ -28,30 +26,30 @@ public sealed class ContentProject
     /// <summary>Problems of project.json and the asset files.</summary>
     public ProblemList Problems { get; }
 
-    public IReadOnlyList<Assembly> ExtraAssemblies { get; }
+    /// <summary>The types this project's files may name, and the level rules they are checked against.</summary>
+    public ContentTypes Types { get; }
 
     /// <summary>Options for loading this project's scenes.</summary>
-    public LoadOptions Options => new() { Settings = Settings, Assets = Assets, ContentRoot = Root, ExtraAssemblies = ExtraAssemblies };
+    public LoadOptions Options => new() { Settings = Settings, Assets = Assets, ContentRoot = Root, Types = Types };
 
-    /// <summary>Reads content/project.json and the asset files it lists.</summary>
-    public static ContentProject Load(string contentDir, IReadOnlyList<Assembly>? extraAssemblies = null)
+    /// <summary>Reads content/project.json and the asset files it lists; its files may name <paramref name="types"/>.</summary>
+    public static ContentProject Load(string contentDir, ContentTypes types)
     {
+        ArgumentNullException.ThrowIfNull(types);
         var problems = new ProblemList();
         var settings = new ProjectSettings();
-        IReadOnlyList<Assembly> extra = extraAssemblies ?? [];
-        var types = extra.Count == 0 ? ContentTypes.Default : new ContentTypes(extra);
         string root = Path.GetFullPath(string.IsNullOrEmpty(contentDir) ? "." : contentDir);
         var assets = new AssetLibrary(types, root);
         string projectFile = Path.Combine(root, ContentLocator.ProjectFileName);
         if (!Directory.Exists(root))
         {
             problems.Error(root, "the content folder does not exist");
-            return new ContentProject(root, settings, assets, problems, extra);
+            return new ContentProject(root, settings, assets, problems, types);
         }
         if (!File.Exists(projectFile))
         {
             problems.Error(ContentLocator.ProjectFileName, $"no {ContentLocator.ProjectFileName} in the content folder {root}");
-            return new ContentProject(root, settings, assets, problems, extra);
+            return new ContentProject(root, settings, assets, problems, types);
         }
         if (ReadFile(root, ContentLocator.ProjectFileName, problems) is { } node) settings = ProjectSettings.Read(node, problems);
         ReadAssets(root, settings, assets, problems);
@@ -73,17 +71,18 @@ public sealed class ContentProject
                 return true;
             });
         }
-        return new ContentProject(root, settings, assets, problems, extra);
+        return new ContentProject(root, settings, assets, problems, types);
     }
 
     /// <summary>The project in the content folder found by <see cref="ContentLocator"/>; a clear problem when there is none.</summary>
-    public static ContentProject LoadFound()
+    public static ContentProject LoadFound(ContentTypes types)
     {
+        ArgumentNullException.ThrowIfNull(types);
         string? dir = ContentLocator.Find();
-        if (dir is not null) return Load(dir);
+        if (dir is not null) return Load(dir, types);
         var problems = new ProblemList();
         problems.Error("content", $"no content folder with a {ContentLocator.ProjectFileName} above {Directory.GetCurrentDirectory()} or {AppContext.BaseDirectory}");
-        return new ContentProject(Path.Combine(Directory.GetCurrentDirectory(), "content"), new ProjectSettings(), new AssetLibrary(), problems, []);
+        return new ContentProject(Path.Combine(Directory.GetCurrentDirectory(), "content"), new ProjectSettings(), new AssetLibrary(types), problems, types);
     }
 
     private static void ReadAssets(string root, ProjectSettings settings, AssetLibrary assets, ProblemList problems)
@@ -111,7 +110,7 @@ public sealed class ContentProject
     public ProblemList ReloadAssets()
     {
         var problems = new ProblemList();
-        var assets = new AssetLibrary(ExtraAssemblies.Count == 0 ? ContentTypes.Default : new ContentTypes(ExtraAssemblies), Root);
+        var assets = new AssetLibrary(Types, Root);
         ReadAssets(Root, Settings, assets, problems);
         Assets = assets;
         return problems;

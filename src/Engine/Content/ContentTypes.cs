@@ -3,21 +3,24 @@ using System.Reflection;
 namespace Fizzbottle.Engine.Content;
 
 /// <summary>
-/// The component and record types level data may name: concrete types of the Engine and Game
-/// assemblies, by simple name, plus any assembly a caller allows explicitly (tests do).
+/// What level data may name and what the level check holds it to: the concrete component and
+/// record types of the engine's assembly and of the assemblies the program hands in, by simple
+/// name, and the level rules of those assemblies. Only these types are made from files, and only
+/// their operations take wired calls.
 /// </summary>
 public sealed class ContentTypes
 {
     private readonly Dictionary<string, Type> components = new(StringComparer.Ordinal);
     private readonly HashSet<Assembly> assemblies = [];
 
-    public ContentTypes(IEnumerable<Assembly>? extraAssemblies = null)
+    /// <param name="assemblies">The assemblies besides the engine's whose types level data may name.</param>
+    /// <param name="rules">Level-design rules the level check runs on every scene, after its own.</param>
+    public ContentTypes(IEnumerable<Assembly> assemblies, IEnumerable<ILevelRule>? rules = null)
     {
-        assemblies.Add(typeof(Component).Assembly);
-        Assembly? game = TryLoadGame();
-        if (game is not null) assemblies.Add(game);
-        foreach (Assembly a in extraAssemblies ?? []) assemblies.Add(a);
-        foreach (Assembly a in assemblies)
+        ArgumentNullException.ThrowIfNull(assemblies);
+        this.assemblies.Add(typeof(Component).Assembly);
+        foreach (Assembly a in assemblies) this.assemblies.Add(a);
+        foreach (Assembly a in this.assemblies)
         {
             foreach (Type t in SafeTypes(a))
             {
@@ -25,13 +28,17 @@ public sealed class ContentTypes
                     components.TryAdd(t.Name, t);
             }
         }
+        LevelRules = [.. rules ?? []];
     }
 
-    /// <summary>The types of the Engine and Game assemblies only.</summary>
-    public static ContentTypes Default { get; } = new();
+    /// <summary>The engine's own types alone, with no level rules.</summary>
+    public static ContentTypes EngineOnly { get; } = new([]);
 
     /// <summary>The assemblies whose types level data may name.</summary>
     public IEnumerable<Assembly> Assemblies => assemblies;
+
+    /// <summary>The rules <see cref="LevelCheck"/> runs besides its own.</summary>
+    public IReadOnlyList<ILevelRule> LevelRules { get; }
 
     /// <summary>Component types by simple name, sorted.</summary>
     public IEnumerable<Type> Components => components.Values.OrderBy(t => t.Name, StringComparer.Ordinal);
@@ -40,34 +47,14 @@ public sealed class ContentTypes
 
     public bool TryGetComponent(string name, out Type type) => components.TryGetValue(name, out type!);
 
-    /// <summary>The component type of this simple name, if it exists (checks by name work before the type lands).</summary>
+    /// <summary>The component type of this simple name, if it exists.</summary>
     public Type? FindComponent(string name) => components.GetValueOrDefault(name);
 
-    /// <summary>True when level data may make an instance of <paramref name="type"/> as a nested record.</summary>
-    public bool IsRecordType(Type type)
-    {
-        if (LevelFields.IsRecordType(type)) return true;
-        if (!assemblies.Contains(type.Assembly) || !type.IsClass || type.IsAbstract || type.IsGenericType || type.IsArray) return false;
-        if (typeof(Component).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type)) return false;
-        if (type == typeof(SceneObject) || type == typeof(Transform) || type == typeof(Curve) || type == typeof(EventList) || type == typeof(string)) return false;
-        return type.GetConstructor(Type.EmptyTypes) is not null;
-    }
+    /// <summary>True when <paramref name="type"/> comes from one of <see cref="Assemblies"/>.</summary>
+    public bool IsAllowed(Type type) => assemblies.Contains(type.Assembly);
 
-    private static Assembly? TryLoadGame()
-    {
-        foreach (Assembly a in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (a.GetName().Name == "Fizzbottle.Game") return a;
-        }
-        try
-        {
-            return Assembly.Load(new AssemblyName("Fizzbottle.Game"));
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
-        {
-            return null;
-        }
-    }
+    /// <summary>True when level data may make an instance of <paramref name="type"/> as a nested record.</summary>
+    public bool IsRecordType(Type type) => IsAllowed(type) && LevelFields.IsRecordShape(type);
 
     private static IEnumerable<Type> SafeTypes(Assembly a)
     {

@@ -7,10 +7,10 @@ public static partial class LevelCheck
     private readonly record struct ListNode(Component Owner, string Field);
 
     /// <summary>Warns about event lists whose wired calls lead back to firing them (as far as operations say what they fire).</summary>
-    private static void CheckWiringLoops(SceneLoadResult scene, string file, List<Component> components, ProblemList into)
+    private static void CheckWiringLoops(LevelCheckScene level)
     {
         var nodes = new Dictionary<EventList, ListNode>(ReferenceEqualityComparer.Instance);
-        foreach (Component c in components)
+        foreach (Component c in level.Components)
         {
             foreach (FieldInfo f in LevelFields.Of(c.GetType()))
             {
@@ -42,7 +42,7 @@ public static partial class LevelCheck
         {
             ListNode first = nodes[cycle[0]];
             string chain = string.Join(" → ", cycle.Append(cycle[0]).Select(l => $"{nodes[l].Owner.GetType().Name}.{nodes[l].Field} on {nodes[l].Owner.SceneObject.Path}"));
-            Warn(scene, file, first.Owner, into, $"wiring loop: {chain}; the game skips the call that would fire a list again from inside itself");
+            level.Warn(first.Owner, $"wiring loop: {chain}; the game skips the call that would fire a list again from inside itself");
         }
     }
 
@@ -52,8 +52,7 @@ public static partial class LevelCheck
         {
             if (call.Target is not Component target) continue;
             MemberInfo member = call.Method;
-            if (call.Method.IsSpecialName && call.Method.Name.StartsWith("set_", StringComparison.Ordinal)
-                && target.GetType().GetProperty(call.Method.Name[4..]) is { } property) member = property;
+            if (EventCall.IsSetter(call.Method) && target.GetType().GetProperty(call.OperationName) is { } property) member = property;
             if (member.GetCustomAttribute<FiresAttribute>() is not { } fires) continue;
             foreach (string field in fires.EventLists)
             {

@@ -1,8 +1,6 @@
-using System.Reflection;
-
 namespace Fizzbottle.Engine.Content;
 
-/// <summary>What a load may use besides the file: the project, its assets, the content folder for templates, and extra allowed assemblies.</summary>
+/// <summary>What a load may use besides the file: the types it may make, the project, its assets and the content folder for templates.</summary>
 public sealed class LoadOptions
 {
     public ProjectSettings Settings { get; init; } = ProjectSettings.Defaults;
@@ -12,12 +10,8 @@ public sealed class LoadOptions
     /// <summary>The content folder template files are read from; none: only templates inside the scene file.</summary>
     public string? ContentRoot { get; init; }
 
-    /// <summary>Assemblies whose component and record types a load may make besides Engine and Game (tests use this).</summary>
-    public IReadOnlyList<Assembly> ExtraAssemblies { get; init; } = [];
-
-    internal ContentTypes Types => types ??= ExtraAssemblies.Count == 0 ? ContentTypes.Default : new ContentTypes(ExtraAssemblies);
-
-    private ContentTypes? types;
+    /// <summary>The types a load may make and wire; none: the engine's own.</summary>
+    public ContentTypes Types { get; init; } = ContentTypes.EngineOnly;
 }
 
 /// <summary>The outcome of loading one scene: the roots it made and every problem found, located.</summary>

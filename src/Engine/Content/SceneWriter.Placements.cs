@@ -8,6 +8,43 @@ namespace Fizzbottle.Engine.Content;
 /// <summary>Writing a placed template as the overrides that make it differ from a fresh copy.</summary>
 public sealed partial class SceneWriter
 {
+    /// <summary>
+    /// What one save writes as placements: the placed copies, the scene's own templates, fresh copies
+    /// to compare with, and the root whose template file is written (paths then in its own terms).
+    /// </summary>
+    private sealed class Placing(IReadOnlyDictionary<SceneObject, string> placements, IReadOnlyDictionary<string, DataNode> sceneTemplates, SceneLoadResult? loadedFrom, SceneObject? templateRoot = null)
+    {
+        private readonly Dictionary<string, SceneObject?> made = new(StringComparer.Ordinal);
+        private World? scratch;
+
+        public Placing(SceneLoadResult loadedFrom)
+            : this(loadedFrom.Placements, loadedFrom.SceneTemplates, loadedFrom)
+        {
+        }
+
+        /// <summary>Nothing placed: every object is written out in full.</summary>
+        public static Placing None { get; } = new(new Dictionary<SceneObject, string>(), new Dictionary<string, DataNode>(), null);
+
+        public IReadOnlyDictionary<SceneObject, string> Placements { get; } = placements;
+
+        public IReadOnlyDictionary<string, DataNode> SceneTemplates { get; } = sceneTemplates;
+
+        /// <summary>The object written as a template file, or none for a scene.</summary>
+        public SceneObject? TemplateRoot { get; } = templateRoot;
+
+        /// <summary>A fresh copy of the template, made once per save, in a world of its own.</summary>
+        public SceneObject? Baseline(string template)
+        {
+            if (loadedFrom is null) return null;
+            if (!made.TryGetValue(template, out SceneObject? fresh))
+            {
+                scratch ??= new World { IsPlaying = false };
+                made[template] = fresh = SceneLoader.PlaceTemplate(scratch, template, loadedFrom.Options, loadedFrom.SceneTemplates);
+            }
+            return fresh;
+        }
+    }
+
     // Pairs the parts of a fresh template copy with the placed copy's: children by unique name, components by type and order.
     private static void Match(SceneObject actual, SceneObject fresh, Dictionary<object, object> map)
     {
@@ -33,23 +70,23 @@ public sealed partial class SceneWriter
 
     private static Component? NthOfType(SceneObject obj, Type type, int n) => obj.Components.Where(x => !x.IsDestroyed && x.GetType() == type).Skip(n).FirstOrDefault();
 
-    private void Diff(JsonObject into, SceneObject actual, SceneObject fresh, Dictionary<object, object> map)
+    private void Diff(JsonObject into, SceneObject actual, SceneObject fresh, Dictionary<object, object> map, Placing placing)
     {
         if (actual.Name != fresh.Name) into["name"] = actual.Name;
         if (actual.Tag != fresh.Tag) into["tag"] = actual.Tag;
         if (actual.Layer != fresh.Layer) into["layer"] = settings.Layers[actual.Layer] is { Length: > 0 } layer ? layer : actual.Layer;
         if (actual.ActiveSelf != fresh.ActiveSelf) into["active"] = actual.ActiveSelf;
         Transform t = actual.Transform, f = fresh.Transform;
-        if (t.LocalPosition != f.LocalPosition) into["position"] = Node(w => WriteValue(w, t.LocalPosition, typeof(Vector3)));
-        if (!MathX.ApproximatelyEqual(MathX.ToEuler(t.LocalRotation), MathX.ToEuler(f.LocalRotation))) into["rotation"] = Node(w => WriteValue(w, t.LocalRotation, typeof(Quaternion)));
-        if (t.LocalScale != f.LocalScale) into["scale"] = Node(w => WriteValue(w, t.LocalScale, typeof(Vector3)));
+        if (t.LocalPosition != f.LocalPosition) into["position"] = Node(w => WriteValue(w, t.LocalPosition, typeof(Vector3), placing));
+        if (!MathX.ApproximatelyEqual(MathX.ToEuler(t.LocalRotation), MathX.ToEuler(f.LocalRotation))) into["rotation"] = Node(w => WriteValue(w, t.LocalRotation, typeof(Quaternion), placing));
+        if (t.LocalScale != f.LocalScale) into["scale"] = Node(w => WriteValue(w, t.LocalScale, typeof(Vector3), placing));
         var components = new JsonArray();
         foreach (Component c in actual.Components.Where(x => !x.IsDestroyed))
         {
             Component? before = NthOfType(fresh, c.GetType(), IndexOfType(actual, c));
             if (before is null)
             {
-                components.Add(Node(w => WriteComponent(w, c)));
+                components.Add(Node(w => WriteComponent(w, c, placing)));
                 continue;
             }
             var entry = new JsonObject { ["type"] = c.GetType().Name };
@@ -57,7 +94,7 @@ public sealed partial class SceneWriter
             foreach (FieldInfo field in LevelFields.Of(c.GetType()))
             {
                 object? value = field.GetValue(c);
-                if (!ValuesEqual(value, field.GetValue(before), map)) entry[field.Name] = Node(w => WriteValue(w, value, field.FieldType));
+                if (!ValuesEqual(value, field.GetValue(before), map)) entry[field.Name] = Node(w => WriteValue(w, value, field.FieldType, placing));
             }
             if (entry.Count > 1) components.Add(entry);
         }
@@ -68,11 +105,11 @@ public sealed partial class SceneWriter
             SceneObject? before = f.Children.Select(x => x.SceneObject).FirstOrDefault(x => map.TryGetValue(x, out object? m) && m == child.SceneObject);
             if (before is null)
             {
-                children.Add(Node(w => WriteObject(w, child.SceneObject)));
+                children.Add(Node(w => WriteObject(w, child.SceneObject, placing)));
                 continue;
             }
             var entry = new JsonObject { ["name"] = child.SceneObject.Name };
-            Diff(entry, child.SceneObject, before, map);
+            Diff(entry, child.SceneObject, before, map, placing);
             if (entry.Count > 1) children.Add(entry);
         }
         if (children.Count > 0) into["children"] = children;

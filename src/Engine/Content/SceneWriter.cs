@@ -17,9 +17,6 @@ public sealed partial class SceneWriter
     private readonly Dictionary<Type, object> freshInstances = [];
     private readonly ProjectSettings settings;
     private readonly AssetLibrary? assets;
-    private IReadOnlyDictionary<SceneObject, string> placements = new Dictionary<SceneObject, string>();
-    private IReadOnlyDictionary<string, DataNode> sceneTemplates = new Dictionary<string, DataNode>();
-    private Func<string, SceneObject?>? baseline;
 
     public SceneWriter(ProjectSettings? settings = null, AssetLibrary? assets = null)
     {
@@ -31,7 +28,11 @@ public sealed partial class SceneWriter
     public string? SchemaPath { get; init; } = "../fizzbottle.schema.json";
 
     /// <summary>The world's roots as a scene file, templates written out in full.</summary>
-    public string Save(World world) => Save(world.Roots);
+    public string Save(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Save(world.Roots);
+    }
 
     /// <summary>
     /// The world's roots as a scene file, keeping the in-scene templates and writing each placed
@@ -41,36 +42,27 @@ public sealed partial class SceneWriter
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(loadedFrom);
-        var scratch = new World { IsPlaying = false };
-        var made = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
-        placements = loadedFrom.Placements;
-        sceneTemplates = loadedFrom.SceneTemplates;
-        baseline = name => made.TryGetValue(name, out SceneObject? b) ? b : made[name] = SceneLoader.PlaceTemplate(scratch, name, loadedFrom.Options, loadedFrom.SceneTemplates);
-        try
-        {
-            return Save(world.Roots);
-        }
-        finally
-        {
-            placements = new Dictionary<SceneObject, string>();
-            sceneTemplates = new Dictionary<string, DataNode>();
-            baseline = null;
-        }
+        return Write(world.Roots, new Placing(loadedFrom));
     }
 
     /// <summary>These roots (and everything below them) as a scene file.</summary>
     public string Save(IEnumerable<SceneObject> roots)
     {
         ArgumentNullException.ThrowIfNull(roots);
+        return Write(roots, Placing.None);
+    }
+
+    private string Write(IEnumerable<SceneObject> roots, Placing placing)
+    {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             if (SchemaPath is not null) w.WriteString("$schema", SchemaPath);
-            if (sceneTemplates.Count > 0)
+            if (placing.SceneTemplates.Count > 0)
             {
                 w.WriteStartObject("templates");
-                foreach ((string name, DataNode node) in sceneTemplates)
+                foreach ((string name, DataNode node) in placing.SceneTemplates)
                 {
                     w.WritePropertyName(name);
                     WriteNode(w, node);
@@ -80,7 +72,7 @@ public sealed partial class SceneWriter
             w.WriteStartArray("objects");
             foreach (SceneObject root in roots)
             {
-                if (!root.IsDestroyed) WriteObject(w, root);
+                if (!root.IsDestroyed) WriteObject(w, root, placing);
             }
             w.WriteEndArray();
             w.WriteEndObject();
@@ -113,27 +105,27 @@ public sealed partial class SceneWriter
         }
     }
 
-    private void WriteObject(Utf8JsonWriter w, SceneObject obj)
+    private void WriteObject(Utf8JsonWriter w, SceneObject obj, Placing placing)
     {
-        if (placements.TryGetValue(obj, out string? template) && baseline?.Invoke(template) is { } fresh)
+        if (placing.Placements.TryGetValue(obj, out string? template) && placing.Baseline(template) is { } fresh)
         {
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
             Match(obj, fresh, map);
             if (fresh.Transform.Descendants(includeSelf: true).Any(t => !map.ContainsKey(t.SceneObject) || t.SceneObject.Components.Any(c => !map.ContainsKey(c))))
             {
                 // Overrides cannot remove parts, so a copy that lost some is written out in full.
-                WriteFull(w, obj);
+                WriteFull(w, obj, placing);
                 return;
             }
             var placement = new JsonObject { ["template"] = template };
-            Diff(placement, obj, fresh, map);
+            Diff(placement, obj, fresh, map, placing);
             placement.WriteTo(w);
             return;
         }
-        WriteFull(w, obj);
+        WriteFull(w, obj, placing);
     }
 
-    private void WriteFull(Utf8JsonWriter w, SceneObject obj)
+    private void WriteFull(Utf8JsonWriter w, SceneObject obj, Placing placing)
     {
         w.WriteStartObject();
         w.WriteString("name", obj.Name);
@@ -147,21 +139,21 @@ public sealed partial class SceneWriter
         }
         if (!obj.ActiveSelf) w.WriteBoolean("active", false);
         Transform t = obj.Transform;
-        if (t.LocalPosition != Vector3.Zero) WriteNamed(w, "position", t.LocalPosition, typeof(Vector3));
-        if (!IsIdentity(t.LocalRotation)) WriteNamed(w, "rotation", t.LocalRotation, typeof(Quaternion));
-        if (t.LocalScale != Vector3.One) WriteNamed(w, "scale", t.LocalScale, typeof(Vector3));
+        if (t.LocalPosition != Vector3.Zero) WriteNamed(w, "position", t.LocalPosition, typeof(Vector3), placing);
+        if (!IsIdentity(t.LocalRotation)) WriteNamed(w, "rotation", t.LocalRotation, typeof(Quaternion), placing);
+        if (t.LocalScale != Vector3.One) WriteNamed(w, "scale", t.LocalScale, typeof(Vector3), placing);
         Component[] components = obj.Components.Where(c => !c.IsDestroyed).ToArray();
         if (components.Length > 0)
         {
             w.WriteStartArray("components");
-            foreach (Component c in components) WriteComponent(w, c);
+            foreach (Component c in components) WriteComponent(w, c, placing);
             w.WriteEndArray();
         }
         Transform[] children = t.Children.Where(c => !c.SceneObject.IsDestroyed).ToArray();
         if (children.Length > 0)
         {
             w.WriteStartArray("children");
-            foreach (Transform child in children) WriteObject(w, child.SceneObject);
+            foreach (Transform child in children) WriteObject(w, child.SceneObject, placing);
             w.WriteEndArray();
         }
         w.WriteEndObject();
@@ -169,23 +161,23 @@ public sealed partial class SceneWriter
 
     private static bool IsIdentity(Quaternion q) => MathF.Abs(MathF.Abs(q.W) - 1f) < 1e-7f;
 
-    private void WriteComponent(Utf8JsonWriter w, Component c)
+    private void WriteComponent(Utf8JsonWriter w, Component c, Placing placing)
     {
         w.WriteStartObject();
         w.WriteString("type", c.GetType().Name);
         if (!c.Enabled) w.WriteBoolean("enabled", false);
-        WriteFields(w, c);
+        WriteFields(w, c, placing);
         w.WriteEndObject();
     }
 
-    private void WriteFields(Utf8JsonWriter w, object target)
+    private void WriteFields(Utf8JsonWriter w, object target, Placing placing)
     {
         object fresh = Fresh(target.GetType());
         foreach (FieldInfo f in LevelFields.Of(target.GetType()))
         {
             object? value = f.GetValue(target);
             if (ValuesEqual(value, f.GetValue(fresh))) continue;
-            WriteNamed(w, f.Name, value, f.FieldType);
+            WriteNamed(w, f.Name, value, f.FieldType, placing);
         }
     }
 
@@ -195,14 +187,16 @@ public sealed partial class SceneWriter
         return fresh;
     }
 
-    private void WriteNamed(Utf8JsonWriter w, string name, object? value, Type type)
+    private void WriteNamed(Utf8JsonWriter w, string name, object? value, Type type, Placing placing)
     {
         w.WritePropertyName(name);
-        WriteValue(w, value, type);
+        WriteValue(w, value, type, placing);
     }
 
     /// <summary>Writes one value as level data writes it.</summary>
-    public void WriteValue(Utf8JsonWriter w, object? value, Type type)
+    public void WriteValue(Utf8JsonWriter w, object? value, Type type) => WriteValue(w, value, type, Placing.None);
+
+    private void WriteValue(Utf8JsonWriter w, object? value, Type type, Placing placing)
     {
         switch (value)
         {
@@ -240,15 +234,15 @@ public sealed partial class SceneWriter
                 else
                 {
                     w.WriteStartArray();
-                    foreach (CurveKey key in curve.Keys) WriteValue(w, key, typeof(CurveKey));
+                    foreach (CurveKey key in curve.Keys) WriteValue(w, key, typeof(CurveKey), placing);
                     w.WriteEndArray();
                 }
                 return;
             case EventList list:
-                WriteEventList(w, list);
+                WriteEventList(w, list, placing);
                 return;
             case SceneObject or Transform or Component:
-                WriteReference(w, value, type);
+                WriteReference(w, value, type, placing);
                 return;
             case Asset asset:
                 if (asset.Name.Length > 0) w.WriteStringValue(asset.Name);
@@ -260,19 +254,19 @@ public sealed partial class SceneWriter
                 foreach (DictionaryEntry e in map)
                 {
                     w.WritePropertyName(Convert.ToString(e.Key, System.Globalization.CultureInfo.InvariantCulture)!);
-                    WriteValue(w, e.Value, valueType);
+                    WriteValue(w, e.Value, valueType, placing);
                 }
                 w.WriteEndObject();
                 return;
             case IList list:
                 Type element = type.IsArray ? type.GetElementType()! : type.IsGenericType ? type.GetGenericArguments()[0] : typeof(object);
                 w.WriteStartArray();
-                foreach (object? item in list) WriteValue(w, item, element);
+                foreach (object? item in list) WriteValue(w, item, element, placing);
                 w.WriteEndArray();
                 return;
         }
         w.WriteStartObject();
-        WriteFields(w, value);
+        WriteFields(w, value, placing);
         w.WriteEndObject();
     }
 
@@ -332,16 +326,16 @@ public sealed partial class SceneWriter
         w.WriteEndArray();
     }
 
-    private void WriteReference(Utf8JsonWriter w, object value, Type fieldType)
+    private static void WriteReference(Utf8JsonWriter w, object value, Type fieldType, Placing placing)
     {
         switch (value)
         {
             case SceneObject o:
-                if (o.Exists()) w.WriteStringValue(PathOf(o));
+                if (o.Exists()) w.WriteStringValue(PathOf(o, placing));
                 else w.WriteNullValue();
                 return;
             case Transform t:
-                if (t.SceneObject.Exists()) w.WriteStringValue(PathOf(t.SceneObject));
+                if (t.SceneObject.Exists()) w.WriteStringValue(PathOf(t.SceneObject, placing));
                 else w.WriteNullValue();
                 return;
             case Component c:
@@ -355,11 +349,11 @@ public sealed partial class SceneWriter
                 bool firstOfField = c.SceneObject.Components.First(x => !x.IsDestroyed && fieldType.IsInstanceOfType(x)) == c;
                 if (firstOfField)
                 {
-                    w.WriteStringValue(PathOf(c.SceneObject));
+                    w.WriteStringValue(PathOf(c.SceneObject, placing));
                     return;
                 }
                 w.WriteStartObject();
-                w.WriteString("path", PathOf(c.SceneObject));
+                w.WriteString("path", PathOf(c.SceneObject, placing));
                 w.WriteString("component", c.GetType().Name);
                 if (index > 0) w.WriteNumber("index", index);
                 w.WriteEndObject();
@@ -367,17 +361,17 @@ public sealed partial class SceneWriter
         }
     }
 
-    private void WriteEventList(Utf8JsonWriter w, EventList list)
+    private void WriteEventList(Utf8JsonWriter w, EventList list, Placing placing)
     {
         w.WriteStartArray();
         foreach (EventCall call in list.Calls)
         {
             if (!call.TargetExists) continue;
             w.WriteStartObject();
-            w.WriteString("target", PathOf(call.TargetObject));
+            w.WriteString("target", PathOf(call.TargetObject, placing));
             if (call.Target is Component c) w.WriteString("component", c.GetType().Name);
             w.WriteString("operation", call.OperationName);
-            if (call.ParameterType is { } parameter) WriteNamed(w, "argument", call.Argument, parameter);
+            if (call.ParameterType is { } parameter) WriteNamed(w, "argument", call.Argument, parameter, placing);
             w.WriteEndObject();
         }
         w.WriteEndArray();

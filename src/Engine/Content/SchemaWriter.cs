@@ -10,9 +10,9 @@ namespace Fizzbottle.Engine.Content;
 /// Writes a JSON Schema of the content format: scene, template, project and asset files, every
 /// component type with its fields (types, defaults, ranges, tooltips) and its wireable operations.
 /// </summary>
-public sealed class SchemaWriter(ContentTypes? types = null, ProjectSettings? settings = null)
+public sealed class SchemaWriter(ContentTypes types, ProjectSettings? settings = null)
 {
-    private readonly ContentTypes types = types ?? ContentTypes.Default;
+    private readonly ContentTypes types = types ?? throw new ArgumentNullException(nameof(types));
     private readonly ProjectSettings settings = settings ?? ProjectSettings.Defaults;
     private readonly SortedDictionary<string, Type> records = new(StringComparer.Ordinal);
     private readonly SceneWriter values = new(settings);
@@ -91,7 +91,7 @@ public sealed class SchemaWriter(ContentTypes? types = null, ProjectSettings? se
         Obj(w, "color", """{"anyOf": [{"type": "string", "pattern": "^#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})$"}, {"type": "array", "items": {"type": "number"}, "minItems": 3, "maxItems": 4}]}""");
         Obj(w, "curveKey", """{"anyOf": [{"type": "array", "items": {"type": "number"}, "minItems": 2, "maxItems": 4}, {"type": "object", "properties": {"time": {"type": "number"}, "value": {"type": "number"}, "inTangent": {"type": "number"}, "outTangent": {"type": "number"}}, "additionalProperties": false}]}""");
         Obj(w, "curve", """{"anyOf": [{"type": "string", "description": "linear, easeInOut, constant or a curve asset's name"}, {"type": "array", "items": {"$ref": "#/$defs/curveKey"}}]}""");
-        Obj(w, "reference", """{"anyOf": [{"type": "null"}, {"type": "string", "description": "A path such as \"Bottle/Liquid\"; inside a template relative to its root (\".\" is the root), \"/\" starts at the scene's roots"}, {"type": "object", "properties": {"path": {"type": "string"}, "component": {"type": "string"}, "index": {"type": "integer", "minimum": 0}}, "required": ["path"], "additionalProperties": false}]}""");
+        Obj(w, "reference", """{"anyOf": [{"type": "null"}, {"type": "string", "description": "A path such as \"Shelf/Lamp\"; inside a template relative to its root (\".\" is the root), \"/\" starts at the scene's roots"}, {"type": "object", "properties": {"path": {"type": "string"}, "component": {"type": "string"}, "index": {"type": "integer", "minimum": 0}}, "required": ["path"], "additionalProperties": false}]}""");
         Obj(w, "eventList", """{"type": "array", "items": {"$ref": "#/$defs/eventCall"}}""");
     }
 
@@ -101,7 +101,7 @@ public sealed class SchemaWriter(ContentTypes? types = null, ProjectSettings? se
         foreach (Type t in components.Append(typeof(SceneObject)))
         {
             if (!EventCall.IsBindableType(t)) continue;
-            foreach (MethodInfo m in EventCall.AllOperations(t)) names.Add(OperationName(m));
+            foreach (MethodInfo m in EventCall.AllOperations(t)) names.Add(EventCall.OperationNameOf(m));
         }
         string componentNames = JsonSerializer.Serialize(components.Where(EventCall.IsBindableType).Select(t => t.Name));
         Obj(w, "eventCall", """{"type": "object", "description": "One wired call: the target object's path, the component (none: the object itself), a public operation and at most one argument.", "properties": {"target": {"type": "string"}, "component": {"enum": @P0@}, "operation": {"enum": @P1@}, "argument": {}}, "required": ["target", "operation"], "additionalProperties": false}""".Replace("@P0@", componentNames).Replace("@P1@", JsonSerializer.Serialize(names)));
@@ -254,8 +254,6 @@ public sealed class SchemaWriter(ContentTypes? types = null, ProjectSettings? se
         }
     }
 
-    private static string OperationName(MethodInfo m) => m.IsSpecialName && m.Name.StartsWith("set_", StringComparison.Ordinal) ? m.Name[4..] : m.Name;
-
     private static string Signature(MethodInfo m) =>
-        m.GetParameters() is [var p] ? $"{OperationName(m)}({p.ParameterType.Name})" : OperationName(m);
+        m.GetParameters() is [var p] ? $"{EventCall.OperationNameOf(m)}({p.ParameterType.Name})" : EventCall.OperationNameOf(m);
 }

@@ -34,7 +34,7 @@ internal sealed partial class ValueReader
         }
         if (pathNode is not { Kind: DataKind.String })
         {
-            Error(pathNode ?? node, $"a reference is a path such as \"Bottle/Liquid\" or {{\"path\": …, \"component\": …}}, not {(pathNode ?? node).Describe()}");
+            Error(pathNode ?? node, $"a reference is a path such as \"Shelf/Lamp\" or {{\"path\": …, \"component\": …}}, not {(pathNode ?? node).Describe()}");
             return;
         }
         Type wanted = type;
@@ -154,9 +154,9 @@ internal sealed partial class ValueReader
                 }
                 callee = c;
             }
-            if (!EventCall.IsBindableType(callee.GetType()) || !IsOwnAssembly(callee.GetType()))
+            if (!EventCall.IsBindableType(callee.GetType()) || !ctx.Types.IsAllowed(callee.GetType()))
             {
-                Error(component ?? target, $"operations of {callee.GetType().Name} cannot be wired: only Engine and Game components and scene objects take wired calls");
+                Error(component ?? target, $"operations of {callee.GetType().Name} cannot be wired: only the content's own components and scene objects take wired calls");
                 return;
             }
             if (Bind(callee, operation, argument, entry, scope) is { } call) list.AddCall(call);
@@ -169,7 +169,7 @@ internal sealed partial class ValueReader
         IReadOnlyList<MethodInfo> ops = EventCall.FindOperations(type, operation.Text);
         if (ops.Count == 0)
         {
-            IEnumerable<string> names = EventCall.AllOperations(type).Select(OperationName).Distinct();
+            IEnumerable<string> names = EventCall.AllOperations(type).Select(EventCall.OperationNameOf).Distinct();
             Error(operation, $"{type.Name} has no public operation \"{operation.Text}\" that level data can call{Suggest.Hint(operation.Text, names)}");
             return null;
         }
@@ -229,10 +229,4 @@ internal sealed partial class ValueReader
             return null;
         }
     }
-
-    private static string OperationName(MethodInfo m) => m.IsSpecialName && m.Name.StartsWith("set_", StringComparison.Ordinal) ? m.Name[4..] : m.Name;
-
-    // Level files wire only the game's and the engine's own operations, never a test's or a library's.
-    private static bool IsOwnAssembly(Type type) =>
-        type.Assembly == typeof(Component).Assembly || type.Assembly.GetName().Name == "Fizzbottle.Game";
 }

@@ -92,6 +92,33 @@ public abstract class Component
     /// <summary>Stops every routine this component started.</summary>
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
+    /// <summary>
+    /// Calls each callback of a code-side callback list in the order added, as the list was when the
+    /// call began; one that throws is logged with its component (or this one) and the rest still run.
+    /// </summary>
+    protected void InvokeEach(Action? callbacks) => InvokeEach(callbacks, 0, static (callback, _) => callback());
+
+    /// <summary>
+    /// Calls each callback of <paramref name="callbacks"/> through <paramref name="call"/> with <paramref name="state"/>
+    /// (a static lambda keeps it free of garbage), in the order added; one that throws is logged and the rest still run.
+    /// </summary>
+    protected void InvokeEach<TDelegate, TState>(TDelegate? callbacks, TState state, Action<TDelegate, TState> call) where TDelegate : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (callbacks is null) return;
+        foreach (TDelegate callback in Delegate.EnumerateInvocationList(callbacks))
+        {
+            try
+            {
+                call(callback, state);
+            }
+            catch (Exception ex)
+            {
+                World.ReportException(ex, callback.Target as Component ?? this, callback.Method.Name);
+            }
+        }
+    }
+
     internal void RunCreated() => OnCreated();
 
     internal void RunEnabled() => OnEnabled();

@@ -9,7 +9,7 @@ namespace Fizzbottle.Engine;
 public abstract class ComponentSystem<T> : WorldSystem where T : Component
 {
     private readonly List<T> members = [];
-    private T[] walk = new T[16];
+    private readonly WalkSnapshot<T> walk = new(16);
 
     /// <summary>The members, in the order they joined.</summary>
     public IReadOnlyList<T> Members => members;
@@ -29,13 +29,10 @@ public abstract class ComponentSystem<T> : WorldSystem where T : Component
 
     protected internal sealed override void Advance(float scaledSeconds, float unscaledSeconds)
     {
-        int count = members.Count;
-        if (walk.Length < count) walk = new T[Math.Max(count, walk.Length * 2)];
-        members.CopyTo(walk);
+        int count = walk.Take(members);
         for (int i = 0; i < count; i++)
         {
-            T member = walk[i];
-            walk[i] = null!;
+            T member = walk.Next(i);
             if (!member.IsActiveAndEnabled) continue;
             try
             {

@@ -27,7 +27,7 @@ public sealed class EventCall
     public MethodInfo Method { get; }
 
     /// <summary>The operation name as level data writes it (a setter by its property's name).</summary>
-    public string OperationName => Method.IsSpecialName && Method.Name.StartsWith("set_", StringComparison.Ordinal) ? Method.Name[4..] : Method.Name;
+    public string OperationName => OperationNameOf(Method);
 
     /// <summary>The argument, or none for an operation without parameters.</summary>
     public object? Argument { get; }
@@ -71,9 +71,9 @@ public sealed class EventCall
         foreach (MethodInfo m in targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
             if (m.IsGenericMethodDefinition || m.ReturnType != typeof(void) || !IsBindableType(m.DeclaringType!)) continue;
-            bool isSetter = m.IsSpecialName && m.Name == "set_" + operation;
-            if (m.Name != operation && !isSetter) continue;
+            bool isSetter = IsSetter(m);
             if (m.IsSpecialName && !isSetter) continue;
+            if (OperationNameOf(m) != operation) continue;
             ParameterInfo[] ps = m.GetParameters();
             if (ps.Length == 0 || (ps.Length == 1 && !ps[0].ParameterType.IsByRef && IsSupportedArgumentType(ps[0].ParameterType))) found.Add(m);
         }
@@ -84,8 +84,18 @@ public sealed class EventCall
     /// <summary>Every operation name of a type that level data may wire.</summary>
     public static IEnumerable<MethodInfo> AllOperations(Type targetType) =>
         targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => FindOperations(targetType, m.IsSpecialName && m.Name.StartsWith("set_", StringComparison.Ordinal) ? m.Name[4..] : m.Name).Contains(m))
+            .Where(m => FindOperations(targetType, OperationNameOf(m)).Contains(m))
             .Where(m => m.DeclaringType != typeof(object));
+
+    /// <summary>True when <paramref name="method"/> is a property's setter.</summary>
+    public static bool IsSetter(MethodInfo method)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        return method.IsSpecialName && method.Name.StartsWith("set_", StringComparison.Ordinal);
+    }
+
+    /// <summary>An operation's name as level data writes it: a setter by its property's name.</summary>
+    public static string OperationNameOf(MethodInfo method) => IsSetter(method) ? method.Name[4..] : method.Name;
 
     /// <summary>Only scene objects and components take wired calls (the loader makes only our own component types).</summary>
     public static bool IsBindableType(Type type) => type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type);

@@ -7,12 +7,15 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed class GameTime
 {
-    private float timeScale = 1f;
-    private float fixedDeltaTime = 0.02f;
-    private int targetFrameRate = 60;
+    /// <summary>Physics step at time scale 1, in seconds.</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
 
     /// <summary>Longest unscaled frame time the world accepts, in seconds.</summary>
     public const float MaxFrameTime = 0.1f;
+
+    private float timeScale = 1f;
+    private float fixedDeltaTime = DefaultFixedDeltaTime;
+    private int targetFrameRate = 60;
 
     /// <summary>Scaled time of this frame, in seconds.</summary>
     public float DeltaTime { get; private set; }
@@ -40,7 +43,7 @@ public sealed class GameTime
     public float FixedDeltaTime
     {
         get => fixedDeltaTime;
-        set => fixedDeltaTime = float.IsNaN(value) ? 0.02f : Math.Clamp(value, 0.0001f, 1f);
+        set => fixedDeltaTime = float.IsNaN(value) ? DefaultFixedDeltaTime : Math.Clamp(value, 0.0001f, 1f);
     }
 
     /// <summary>Frames a second the window aims for; 0 or less means as fast as it can.</summary>

@@ -34,14 +34,6 @@ public static class LevelFields
         return fields.ToArray();
     }
 
-    /// <summary>A plain record type of our own assemblies that level data nests by value (not a component, object, asset or collection).</summary>
-    public static bool IsRecordType(Type type)
-    {
-        if (!IsRecordShape(type)) return false;
-        string? assembly = type.Assembly.GetName().Name;
-        return assembly == "Fizzbottle.Engine" || assembly == "Fizzbottle.Game";
-    }
-
     /// <summary>A class copied by value when its owner is copied: plain data with a parameterless constructor.</summary>
     public static bool IsRecordShape(Type type)
     {

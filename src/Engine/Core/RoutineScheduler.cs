@@ -13,7 +13,7 @@ public sealed class RoutineScheduler
 
     private readonly World world;
     private readonly List<Routine> routines = [];
-    private Routine[] buffer = new Routine[16];
+    private readonly WalkSnapshot<Routine> walk = new(16);
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -117,13 +117,10 @@ public sealed class RoutineScheduler
     /// <summary>Resumes every routine whose wait is over, in start order. Routines started meanwhile wait for the next frame.</summary>
     internal void Resume()
     {
-        int count = routines.Count;
-        if (buffer.Length < count) buffer = new Routine[Math.Max(count, buffer.Length * 2)];
-        routines.CopyTo(buffer);
+        int count = walk.Take(routines);
         for (int i = 0; i < count; i++)
         {
-            Routine r = buffer[i];
-            buffer[i] = null!;
+            Routine r = walk.Next(i);
             if (!r.IsRunning || !IsDue(r)) continue;
             Advance(r);
         }

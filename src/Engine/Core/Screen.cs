@@ -3,8 +3,14 @@ namespace Fizzbottle.Engine;
 /// <summary>The size of the screen the world draws to, in pixels.</summary>
 public sealed class Screen
 {
-    private int width = 540;
-    private int height = 960;
+    /// <summary>The phone-shaped size a world starts with, in pixels.</summary>
+    public const int DefaultWidth = 540;
+
+    /// <summary>The phone-shaped size a world starts with, in pixels.</summary>
+    public const int DefaultHeight = 960;
+
+    private int width = DefaultWidth;
+    private int height = DefaultHeight;
 
     public int Width
     {

@@ -5,11 +5,14 @@ public sealed partial class World
     /// <summary>Most physics steps one frame may take; the rest of the backlog is dropped.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
-    private Component[] walkBuffer = new Component[64];
+    private readonly WalkSnapshot<Component> walk = new(64);
     private double fixedAccumulator;
 
     /// <summary>Fixed steps taken in the last frame.</summary>
     public int FixedStepsLastFrame { get; private set; }
+
+    /// <summary>Scenes loaded into this world so far; a reload of the same scene counts too.</summary>
+    public int SceneLoadCount { get; private set; }
 
     /// <summary>Seconds the last frame spent in each phase, for the developer overlay.</summary>
     public FrameTimings Timings { get; } = new();
@@ -88,13 +91,10 @@ public sealed partial class World
 
     private void RunHooks(List<Component> list, Action<Component> hook, string hookName)
     {
-        int count = list.Count;
-        if (walkBuffer.Length < count) walkBuffer = new Component[Math.Max(count, walkBuffer.Length * 2)];
-        list.CopyTo(walkBuffer);
+        int count = walk.Take(list);
         for (int i = 0; i < count; i++)
         {
-            Component c = walkBuffer[i];
-            walkBuffer[i] = null!;
+            Component c = walk.Next(i);
             if (!c.FirstFrameDone || !c.HookEnabled || c.IsDestroyed) continue;
             Call(c, hook, hookName);
         }
@@ -106,6 +106,7 @@ public sealed partial class World
         if (index < 0 || index >= Scenes.TotalCount) throw new ArgumentOutOfRangeException(nameof(index), $"Scene index {index} is not in the build list ({Scenes.Count} scenes).");
         UnloadScene();
         Scenes.ActiveIndex = index;
+        SceneLoadCount++;
         using (DeferCreation())
         {
             try

@@ -30,9 +30,9 @@ public sealed class InputRecording
     /// <summary>Largest screen side a recording may ask for, in pixels (as the --size flag allows).</summary>
     public const int MaxScreenSide = 8192;
 
-    public int ScreenWidth { get; set; } = 540;
+    public int ScreenWidth { get; set; } = Screen.DefaultWidth;
 
-    public int ScreenHeight { get; set; } = 960;
+    public int ScreenHeight { get; set; } = Screen.DefaultHeight;
 
     /// <summary>The scene's name in the build list.</summary>
     public string Scene { get; set; } = string.Empty;
@@ -113,9 +113,9 @@ public sealed class InputRecording
 
     private sealed class FileForm
     {
-        public int ScreenWidth { get; set; } = 540;
+        public int ScreenWidth { get; set; } = Screen.DefaultWidth;
 
-        public int ScreenHeight { get; set; } = 960;
+        public int ScreenHeight { get; set; } = Screen.DefaultHeight;
 
         public string? Scene { get; set; }
 

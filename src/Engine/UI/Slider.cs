@@ -63,19 +63,7 @@ public sealed class Slider : Selectable
         UpdateVisuals();
         if (!notify) return;
         onValueChanged.Invoke();
-        Action<float>? listeners = ValueChanged;
-        if (listeners is null) return;
-        foreach (Action<float> listener in Delegate.EnumerateInvocationList(listeners))
-        {
-            try
-            {
-                listener(v);
-            }
-            catch (Exception ex)
-            {
-                World.ReportException(ex, this, nameof(ValueChanged));
-            }
-        }
+        InvokeEach(ValueChanged, v, static (listener, value) => listener(value));
     }
 
     protected override void OnEnabled()

@@ -29,6 +29,7 @@ public sealed partial class BottlePouring : Component
     public List<float>? fillHeights;
 
     /// <summary>Dropped extras by kind, filled at run time only.</summary>
+    [RunTime]
     public Dictionary<uint, List<Extras>>? fallenExtras;
 
     [Group("Pour Liquid Values")]

@@ -9,9 +9,9 @@ namespace Fizzbottle.Game;
 /// </summary>
 public sealed class OnImpactListener : Component
 {
-    public delegate void Triggered(SceneObject triggerdGameObject, Collider other);
+    public delegate void Triggered(SceneObject triggeredGameObject, Collider other);
 
-    public delegate void Collided(SceneObject triggerdGameObject, Collision collision);
+    public delegate void Collided(SceneObject triggeredGameObject, Collision collision);
 
     public event Triggered? triggerEnterEvent;
 
@@ -29,39 +29,9 @@ public sealed class OnImpactListener : Component
 
     protected override void OnCollisionExited(Collision collision) => Fire(collidedExitEvent, collision);
 
-    private void Fire(Triggered? callbacks, Collider other)
-    {
-        if (callbacks is null) return;
-        foreach (Triggered callback in Delegate.EnumerateInvocationList(callbacks))
-        {
-            try
-            {
-                callback(SceneObject, other);
-            }
-            catch (Exception ex)
-            {
-                ReportFailure(ex, callback);
-            }
-        }
-    }
+    private void Fire(Triggered? callbacks, Collider other) =>
+        InvokeEach(callbacks, (SceneObject, other), static (callback, report) => callback(report.SceneObject, report.other));
 
-    private void Fire(Collided? callbacks, Collision collision)
-    {
-        if (callbacks is null) return;
-        foreach (Collided callback in Delegate.EnumerateInvocationList(callbacks))
-        {
-            try
-            {
-                callback(SceneObject, collision);
-            }
-            catch (Exception ex)
-            {
-                ReportFailure(ex, callback);
-            }
-        }
-    }
-
-    // One failing subscriber must not keep the report from the others.
-    private void ReportFailure(Exception ex, Delegate callback) =>
-        World.ReportException(ex, callback.Target as Component ?? this, callback.Method.Name);
+    private void Fire(Collided? callbacks, Collision collision) =>
+        InvokeEach(callbacks, (SceneObject, collision), static (callback, report) => callback(report.SceneObject, report.collision));
 }

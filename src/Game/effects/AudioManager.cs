@@ -98,6 +98,8 @@ public sealed class AudioManager : Component
             Log.Error("Error: the copy of " + template.SceneObject.Name + " has no audio source", SceneObject);
             return null;
         }
+        // A fade on the template turns its own volume down; the copy still sounds as authored.
+        addOn.TakeStartFrom(template);
         return addOn;
     }
 }

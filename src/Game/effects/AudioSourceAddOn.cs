@@ -1,5 +1,6 @@
 using System.Collections;
 using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
 
 namespace Fizzbottle.Game;
 
@@ -7,7 +8,7 @@ namespace Fizzbottle.Game;
 /// A sound template: level data wires its play, stop and fade operations, and the
 /// <see cref="AudioManager"/> plays copies of its object.
 /// </summary>
-public sealed class AudioSourceAddOn : Component
+public sealed class AudioSourceAddOn : Component, ILevelChecked
 {
     /// <summary>The source this component drives: the first on its object or children when not set.</summary>
     [RunTime]
@@ -47,6 +48,13 @@ public sealed class AudioSourceAddOn : Component
             startVolume = audioSource.volume;
         }
         instantiateAudioSources ??= [];
+    }
+
+    /// <summary>A fresh copy keeps the template's authored pitch and volume, whatever its source reads now.</summary>
+    internal void TakeStartFrom(AudioSourceAddOn template)
+    {
+        startPitch = template.startPitch;
+        startVolume = template.startVolume;
     }
 
     /// <summary>Plays the clip at the template's pitch, overlapping copies still sounding.</summary>
@@ -132,4 +140,12 @@ public sealed class AudioSourceAddOn : Component
     // A copy that ended and was played again meanwhile belongs to the newer play, not to this fade.
     private static bool StillSounds(AudioSourceAddOn copy, int play) =>
         copy.Exists() && copy.audioSource.Exists() && copy.audioSource.PlayCount == play;
+
+    public void CheckLevelData(ICollection<string> warnings)
+    {
+        if (GetComponentInChildren<AudioSource>(includeInactive: true) is not { clip: not null }) warnings.Add("its audio source has no clip, so it plays nothing");
+        bool managed = false;
+        foreach (SceneObject root in World.Roots) managed |= root.GetComponentInChildren<AudioManager>(includeInactive: true) is not null;
+        if (!managed) warnings.Add("the scene has no AudioManager, so this sound template plays nothing");
+    }
 }

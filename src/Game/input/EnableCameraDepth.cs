@@ -2,7 +2,7 @@ using Fizzbottle.Engine;
 
 namespace Fizzbottle.Game;
 
-/// <summary>Asks the camera on its object for a depth-and-normals texture, which the level's shaders read.</summary>
+/// <summary>Asks the camera on its object for a depth-and-normals texture (the renderer does not draw one yet, so nothing changes on screen).</summary>
 public sealed class EnableCameraDepth : Component
 {
     protected override void OnCreated()

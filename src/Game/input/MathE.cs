@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fizzbottle.Engine;
 
 namespace Fizzbottle.Game;
 
@@ -12,14 +13,14 @@ public static class MathE
     /// <summary>The unit vector (sin θ, cos θ) of an angle in degrees, or radians when <paramref name="isRadian"/>.</summary>
     public static Vector2 ConvertEulerAngleToVector(float angle, bool isRadian)
     {
-        float theta = isRadian ? angle : angle * 0.017453292f;
+        float theta = isRadian ? angle : angle * MathX.Deg2Rad;
         return new Vector2(MathF.Sin(theta), MathF.Cos(theta));
     }
 
     /// <summary>The angle of a direction: [0, 180] for x ≥ 0, (180, 360) for x &lt; 0; the zero vector gives 0.</summary>
     public static float ConvertVectorToEulerAngle(Vector2 vector)
     {
-        float a = MathF.Atan2(vector.X, vector.Y) * 57.29578f;
+        float a = MathF.Atan2(vector.X, vector.Y) * MathX.Rad2Deg;
         return vector.X < 0f ? a + 360f : a;
     }
 

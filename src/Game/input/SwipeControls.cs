@@ -87,7 +87,7 @@ public sealed class SwipeControls : Component
             case MoveType._4Way:
                 if (d.LengthSquared() >= s * s)
                 {
-                    float a = ConvertVectorToEulerAngle(new Vector2(d.X, d.Y));
+                    float a = MathE.ConvertVectorToEulerAngle(new Vector2(d.X, d.Y));
                     moveAngle = a;
                     moveDirection = a >= 315f || a < 45f ? new Vector2(0f, 1f)
                         : a >= 135f && a < 225f ? new Vector2(0f, -1f)
@@ -120,10 +120,4 @@ public sealed class SwipeControls : Component
     }
 
     private static Vector2 AsPlanar(Vector3 v) => new(v.X, v.Y);
-
-    private static float ConvertVectorToEulerAngle(Vector2 vector)
-    {
-        float a = MathF.Atan2(vector.X, vector.Y) * 57.29578f;
-        return vector.X < 0f ? a + 360f : a;
-    }
 }

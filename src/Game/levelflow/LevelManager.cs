@@ -93,7 +93,7 @@ public sealed class LevelManager : Component
     private void SetGameSpeed(float value)
     {
         Time.TimeScale = value;
-        Time.FixedDeltaTime = Time.TimeScale * 0.02f;
+        Time.FixedDeltaTime = Time.TimeScale * GameTime.DefaultFixedDeltaTime;
     }
 
     /// <summary>Runs the game at <paramref name="speed"/> for <paramref name="effectTime"/> seconds of unscaled time; speeds ≤ 0 are ignored.</summary>
@@ -109,8 +109,8 @@ public sealed class LevelManager : Component
 
     public void StopPause() => pause = false;
 
-    /// <summary>Loads the next scene of the build list after <paramref name="timeToWairForNextScene"/> seconds of scaled time.</summary>
-    public void GoToNextScene(float timeToWairForNextScene) => StartRoutine("GoToNextSceneEnum", timeToWairForNextScene);
+    /// <summary>Loads the next scene of the build list after <paramref name="timeToWaitForNextScene"/> seconds of scaled time.</summary>
+    public void GoToNextScene(float timeToWaitForNextScene) => StartRoutine("GoToNextSceneEnum", timeToWaitForNextScene);
 
     /// <summary>Reloads this scene after <paramref name="timeToWaitForReset"/> seconds of scaled time.</summary>
     public void ResetScene(float timeToWaitForReset) => StartRoutine("ResetSceneEnum", timeToWaitForReset);

@@ -145,7 +145,7 @@ public sealed class PowderPlayable : Powder
         if (!startTearing)
         {
             startTearing = true;
-            Fire(startTearingEvent);
+            InvokeEach(startTearingEvent);
             startTearingEventList.Invoke();
         }
         float t = (raycastHit.Point.X + addedToX) / tearLength;
@@ -178,24 +178,7 @@ public sealed class PowderPlayable : Powder
     private void StopTearing()
     {
         ableToTear = false;
-        Fire(finishTearingEvent);
+        InvokeEach(finishTearingEvent);
         finishTearingEventList.Invoke();
-    }
-
-    // One failing subscriber must not keep the call from the others.
-    private void Fire(Action? callbacks)
-    {
-        if (callbacks is null) return;
-        foreach (Action callback in Delegate.EnumerateInvocationList(callbacks))
-        {
-            try
-            {
-                callback();
-            }
-            catch (Exception ex)
-            {
-                World.ReportException(ex, callback.Target as Component ?? this, callback.Method.Name);
-            }
-        }
     }
 }

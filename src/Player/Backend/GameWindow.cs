@@ -17,7 +17,7 @@ internal sealed class GameWindow
     private readonly PlayerOptions options;
     private readonly SceneRenderer renderer;
     private readonly DevOverlay overlay;
-    private readonly ParticlePainter particles = new();
+    private readonly GpuResources gpu;
     private readonly UiPainter ui;
     private readonly AudioBackend audio;
     private readonly ContentProject project;
@@ -28,15 +28,12 @@ internal sealed class GameWindow
         this.options = options;
         this.audio = audio;
         this.project = project;
-        var shaders = new ShaderLibrary(project.Root, world.Log);
-        renderer = new SceneRenderer(shaders, new GpuMeshCache(world.Log), new TextureCache(project.Root, world.Log)) { Particles = particles };
+        gpu = new GpuResources(project.Root, world.Log);
+        renderer = new SceneRenderer(gpu);
         overlay = new DevOverlay(world);
         // UI images name their texture assets.
         ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);
     }
-
-    /// <summary>Painters called after the screen UI each frame, in order (tools drawn over the game).</summary>
-    public List<IOverlayPainter> OverlayPainters { get; } = [];
 
     public static int Run(World world, PlayerOptions options, ContentProject project, int sceneIndex, RecordedInput? replay, InputRecorder? recorder, TextWriter errors, SessionTools? tools = null)
     {
@@ -66,7 +63,7 @@ internal sealed class GameWindow
                 errors.WriteLine($"error: {ex.Message}");
                 return 1;
             }
-            using (window.particles)
+            using (window.gpu)
             {
                 world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? (IInputSource?)tools?.Bot ?? new WindowInput();
                 world.LoadScene(sceneIndex);
@@ -120,7 +117,7 @@ internal sealed class GameWindow
             Raylib.BeginDrawing();
             renderer.Draw(world, overlay.Visible);
             ui.Draw(world);
-            DrawScreenOverlays();
+            if (gpu.AfterFrame(world, renderer.Frame)) world.Log.Info($"GPU half a second into scene {world.Scenes.ActiveName}: {gpu.Counts}");
             overlay.Paint(world, world.Screen.Width);
             drawn++;
             bool last = frameLimit is { } limit && drawn >= limit;
@@ -177,13 +174,6 @@ internal sealed class GameWindow
         if (name == shownTitle) return;
         shownTitle = name;
         Raylib.SetWindowTitle(name.Length == 0 ? "Fizzbottle" : $"Fizzbottle - {name}");
-    }
-
-    /// <summary>Everything drawn flat over the scene, in screen pixels, after the 3D pass.</summary>
-    private void DrawScreenOverlays()
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        foreach (IOverlayPainter painter in OverlayPainters) painter.Paint(world, w, h);
     }
 
     private void HandleDeveloperKeys()

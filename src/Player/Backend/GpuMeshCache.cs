@@ -7,9 +7,10 @@ namespace Fizzbottle.Player.Backend;
 /// <summary>
 /// GPU copies of the game's meshes, one raylib mesh per sub-mesh. A mesh is uploaded again only
 /// when its version changes; a skinned renderer with blend shapes in use gets its own deformed
-/// copy, refreshed when its weights change. Copies unused for a while are freed.
+/// copy, refreshed when its weights change. Copies unused for a while, or not drawn by a newly
+/// loaded scene, are freed; disposing frees the rest (the window must still be open).
 /// </summary>
-internal sealed unsafe class GpuMeshCache
+internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private const long UnusedFramesBeforeFree = 300;
 
@@ -33,8 +34,23 @@ internal sealed unsafe class GpuMeshCache
     /// <summary>Uploads made so far (for the overlay and tests of the cache).</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Raylib meshes on the GPU now.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (Entry e in shared.Values) n += e.Parts.Length;
+            foreach (Entry e in skinned.Values) n += e.Parts.Length;
+            return n;
+        }
+    }
+
     /// <summary>The GPU parts for what <paramref name="renderer"/> draws now.</summary>
-    public ReadOnlySpan<Raylib_cs.Mesh> Get(Renderer renderer, EngineMesh mesh, long frame)
+    public ReadOnlySpan<Raylib_cs.Mesh> Get(Renderer renderer, EngineMesh mesh, long frame) => GetParts(renderer, mesh, frame);
+
+    /// <summary>As <see cref="Get"/>, as the array itself, to be kept for the rest of the frame.</summary>
+    public Raylib_cs.Mesh[] GetParts(Renderer renderer, EngineMesh mesh, long frame)
     {
         Entry entry;
         if (renderer is SkinnedMeshRenderer skin && mesh.BlendShapeCount > 0 && AnyWeight(skin.BlendShapeWeights))
@@ -61,14 +77,20 @@ internal sealed unsafe class GpuMeshCache
     public void Sweep(long frame)
     {
         if (frame % 60 != 0) return;
+        FreeUnusedSince(frame - UnusedFramesBeforeFree);
+    }
+
+    /// <summary>Frees every copy last drawn before <paramref name="frame"/>.</summary>
+    public void FreeUnusedSince(long frame)
+    {
         sweep.Clear();
         foreach (KeyValuePair<EngineMesh, Entry> p in shared)
         {
-            if (frame - p.Value.LastUsed > UnusedFramesBeforeFree) sweep.Add(p.Key);
+            if (p.Value.LastUsed < frame) sweep.Add(p.Key);
         }
         foreach (KeyValuePair<SkinnedMeshRenderer, Entry> p in skinned)
         {
-            if (frame - p.Value.LastUsed > UnusedFramesBeforeFree) sweep.Add(p.Key);
+            if (p.Value.LastUsed < frame) sweep.Add(p.Key);
         }
         foreach (object key in sweep)
         {
@@ -76,6 +98,8 @@ internal sealed unsafe class GpuMeshCache
             else if (key is SkinnedMeshRenderer s && skinned.Remove(s, out Entry? se)) Free(se);
         }
     }
+
+    public void Dispose() => Clear();
 
     public void Clear()
     {

@@ -23,6 +23,11 @@ internal sealed partial class GpuProgram
     /// <summary>The frame whose light and camera values were last set.</summary>
     public long FrameStamp = -1;
 
+    /// <summary>The material whose values the uniforms hold, and the frame they were set in; none after a property block's.</summary>
+    public object? UniformsOf;
+
+    public long UniformsFrame = -1;
+
     /// <summary>Compiles a program; check <see cref="IsCompiled"/>.</summary>
     public static GpuProgram Load(string name, string vertexSource, string fragmentSource)
     {
@@ -46,8 +51,18 @@ internal sealed partial class GpuProgram
         Shader = fresh;
         Material.Shader = fresh;
         FrameStamp = -1;
+        UniformsOf = null;
         Locate(vertexSource + "\n" + fragmentSource);
         return true;
+    }
+
+    /// <summary>Frees the program and its material's map array; the default texture the material names stays raylib's.</summary>
+    public unsafe void Unload()
+    {
+        if (IsValid(Shader)) Raylib.UnloadShader(Shader);
+        if (Material.Maps != null) Raylib.MemFree(Material.Maps);
+        Material.Maps = null;
+        Shader = default;
     }
 
     private static bool IsValid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();

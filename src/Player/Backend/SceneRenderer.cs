@@ -30,11 +30,14 @@ internal sealed class SceneRenderer
     private Vector3 lightDir, lightColor, ambient, viewPos;
     private long frame;
 
-    public SceneRenderer(ShaderLibrary shaders, GpuMeshCache meshes, TextureCache textures)
+    /// <summary>A renderer drawing with <paramref name="resources"/>, which keep owning what they hold.</summary>
+    public SceneRenderer(GpuResources resources)
     {
-        this.shaders = shaders;
-        this.meshes = meshes;
-        this.textures = textures;
+        ArgumentNullException.ThrowIfNull(resources);
+        shaders = resources.Shaders;
+        meshes = resources.Meshes;
+        textures = resources.Textures;
+        Particles = resources.Particles;
     }
 
     public GpuMeshCache Meshes => meshes;
@@ -124,14 +127,14 @@ internal sealed class SceneRenderer
             if (!r.IsActiveAndEnabled) continue;
             Engine.Mesh? mesh = r.DrawnMesh;
             if (mesh is null || mesh.VertexCount == 0 || r.sharedMaterials.Length == 0) continue;
-            ReadOnlySpan<Raylib_cs.Mesh> parts = meshes.Get(r, mesh, frame);
+            Raylib_cs.Mesh[] parts = meshes.GetParts(r, mesh, frame);
             Matrix4x4 localToWorld = r.Transform.LocalToWorld;
             float depth = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, localToWorld), viewLh).Z;
             for (int p = 0; p < parts.Length && p < r.sharedMaterials.Length; p++)
             {
                 EngineMaterial? m = r.sharedMaterials[p];
                 if (m is null || parts[p].VertexCount == 0) continue;
-                var item = new DrawItem(r, mesh, m, shaders.Get(m.ShaderName), p, depth, localToWorld);
+                var item = new DrawItem(r, mesh, parts, m, shaders.Get(m.ShaderName), p, depth, localToWorld);
                 if (m.IsTransparent) Append(ref transparent, ref transparentCount, item);
                 else Append(ref opaque, ref opaqueCount, item);
             }
@@ -144,20 +147,46 @@ internal sealed class SceneRenderer
         list[count++] = item;
     }
 
+    /// <summary>The light and camera uniforms, once a frame per program.</summary>
+    private void PrepareProgram(GpuProgram program)
+    {
+        if (program.FrameStamp == frame) return;
+        program.FrameStamp = frame;
+        Shader shader = program.Shader;
+        SetVec3(shader, program.LightDir, lightDir);
+        SetVec3(shader, program.LightColor, lightColor);
+        SetVec3(shader, program.Ambient, ambient);
+        SetVec3(shader, program.ViewPos, viewPos);
+    }
+
     private void DrawOne(in DrawItem item)
     {
         GpuProgram program = item.Program;
         Shader shader = program.Shader;
-        if (program.FrameStamp != frame)
+        PrepareProgram(program);
+        SetMaterialUniforms(in item);
+        if (program.BoundsY >= 0)
         {
-            program.FrameStamp = frame;
-            SetVec3(shader, program.LightDir, lightDir);
-            SetVec3(shader, program.LightColor, lightColor);
-            SetVec3(shader, program.Ambient, ambient);
-            SetVec3(shader, program.ViewPos, viewPos);
+            Bounds b = item.Mesh.Bounds;
+            Raylib.SetShaderValue(shader, program.BoundsY, new Vector2(b.Min.Y, b.Max.Y), ShaderUniformDataType.Vec2);
         }
+        Raylib.DrawMesh(item.Parts[item.Part], program.Material, RaylibConvert.ToRaylib(RaylibConvert.ModelToGl(item.LocalToWorld)));
+    }
+
+    /// <summary>
+    /// The material's uniforms and texture. A program keeps them between draws, so the next draw of
+    /// the same material in the same frame, without a property block, sets nothing.
+    /// </summary>
+    private void SetMaterialUniforms(in DrawItem item)
+    {
+        GpuProgram program = item.Program;
         Renderer r = item.Renderer;
         EngineMaterial m = item.Material;
+        bool ownValues = r.HasPropertyBlock;
+        if (!ownValues && ReferenceEquals(program.UniformsOf, m) && program.UniformsFrame == frame) return;
+        program.UniformsOf = ownValues ? null : m;
+        program.UniformsFrame = frame;
+        Shader shader = program.Shader;
         foreach ((string name, int loc) in program.Floats)
             Raylib.SetShaderValue(shader, loc, r.GetDrawnFloat(m, name), ShaderUniformDataType.Float);
         foreach ((string name, int loc) in program.Colors)
@@ -167,14 +196,7 @@ internal sealed class SceneRenderer
             var st = new Vector4(m.mainTextureScale.X, m.mainTextureScale.Y, m.mainTextureOffset.X, m.mainTextureOffset.Y);
             Raylib.SetShaderValue(shader, program.MainTexSt, r.GetDrawnVector(m, "_MainTex_ST", st), ShaderUniformDataType.Vec4);
         }
-        if (program.BoundsY >= 0)
-        {
-            Bounds b = item.Mesh.Bounds;
-            Raylib.SetShaderValue(shader, program.BoundsY, new Vector2(b.Min.Y, b.Max.Y), ShaderUniformDataType.Vec2);
-        }
         Raylib.SetMaterialTexture(ref program.Material, MaterialMapIndex.Albedo, textures.Get(r.GetDrawnTexture(m, "_MainTex"), frame));
-        ReadOnlySpan<Raylib_cs.Mesh> parts = meshes.Get(r, item.Mesh, frame);
-        Raylib.DrawMesh(parts[item.Part], program.Material, RaylibConvert.ToRaylib(RaylibConvert.ModelToGl(item.LocalToWorld)));
     }
 
     private static void DrawDebugShapes(DebugDraw debug)
@@ -194,7 +216,7 @@ internal sealed class SceneRenderer
         if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    private readonly record struct DrawItem(Renderer Renderer, Engine.Mesh Mesh, EngineMaterial Material, GpuProgram Program, int Part, float Depth, Matrix4x4 LocalToWorld);
+    private readonly record struct DrawItem(Renderer Renderer, Engine.Mesh Mesh, Raylib_cs.Mesh[] Parts, EngineMaterial Material, GpuProgram Program, int Part, float Depth, Matrix4x4 LocalToWorld);
 
     /// <summary>By render queue; opaque near to far (less overdraw), transparent far to near.</summary>
     private static int CompareDrawItems(DrawItem a, DrawItem b)

@@ -5,9 +5,10 @@ namespace Fizzbottle.Player.Backend;
 
 /// <summary>
 /// The GLSL 330 programs by shader name, read from content/shaders: NAME.fs with NAME.vs, or the
-/// shared mesh.vs. An unknown or broken shader falls back to "lit" with one warning.
+/// shared mesh.vs. An unknown or broken shader falls back to "lit" with one warning. Disposing
+/// frees every program (the window must still be open).
 /// </summary>
-internal sealed class ShaderLibrary
+internal sealed class ShaderLibrary : IDisposable
 {
     private static readonly string[] Known = [ShaderNames.Lit, ShaderNames.Unlit, ShaderNames.Liquid, ShaderNames.Glass, ShaderNames.Particle, ShaderNames.Ui];
 
@@ -21,7 +22,11 @@ internal sealed class ShaderLibrary
         folder = Path.Combine(contentRoot, "shaders");
         this.log = log;
         foreach (string name in Known) TryLoad(name);
-        if (!programs.ContainsKey(ShaderNames.Lit)) throw new InvalidOperationException($"The lit shader could not be loaded from {folder}.");
+        if (!programs.ContainsKey(ShaderNames.Lit))
+        {
+            Dispose();
+            throw new InvalidOperationException($"The lit shader could not be loaded from {folder}.");
+        }
     }
 
     /// <summary>The program for a shader name (the lit one for an unknown name).</summary>
@@ -31,6 +36,15 @@ internal sealed class ShaderLibrary
         if (warned.Add(name)) log.Warning($"Shader \"{name}\" is unknown; drawing with \"{ShaderNames.Lit}\"");
         programs[name] = programs[ShaderNames.Lit];
         return programs[ShaderNames.Lit];
+    }
+
+    /// <summary>Compiled programs on the GPU now.</summary>
+    public int Count => programs.Values.Distinct().Count();
+
+    public void Dispose()
+    {
+        foreach (GpuProgram p in programs.Values.Distinct()) p.Unload();
+        programs.Clear();
     }
 
     /// <summary>Reads every shader file again; a shader that no longer compiles keeps its last good program.</summary>
@@ -78,6 +92,7 @@ internal sealed class ShaderLibrary
         GpuProgram p = GpuProgram.Load(name, src.Vertex, src.Fragment);
         if (!p.IsCompiled)
         {
+            p.Unload();
             log.Warning($"Shader \"{name}\" did not compile; see the GL log above");
             return;
         }

@@ -4,8 +4,12 @@ using EngineTexture = Fizzbottle.Engine.Texture;
 
 namespace Fizzbottle.Player.Backend;
 
-/// <summary>GPU copies of the game's textures, uploaded once (again only when their pixels change); a missing file draws white with one warning.</summary>
-internal sealed class TextureCache
+/// <summary>
+/// GPU copies of the game's textures, uploaded once (again only when their pixels change); a missing
+/// file draws white with one warning. Copies unused for a while, or not drawn by a newly loaded
+/// scene, are freed; disposing frees the rest (the window must still be open).
+/// </summary>
+internal sealed class TextureCache : IDisposable
 {
     private const long UnusedFramesBeforeFree = 300;
 
@@ -25,6 +29,20 @@ internal sealed class TextureCache
 
     /// <summary>Plain white, for materials without a texture.</summary>
     public Texture2D White { get; }
+
+    /// <summary>Textures on the GPU now, the white one included.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 1;
+            foreach ((Texture2D gpu, _, _) in textures.Values)
+            {
+                if (gpu.Id != White.Id) n++;
+            }
+            return n;
+        }
+    }
 
     public Texture2D Get(EngineTexture? texture, long frame)
     {
@@ -79,14 +97,26 @@ internal sealed class TextureCache
     public void Sweep(long frame)
     {
         if (frame % 60 != 0) return;
+        FreeUnusedSince(frame - UnusedFramesBeforeFree);
+    }
+
+    /// <summary>Frees every texture last drawn before <paramref name="frame"/>.</summary>
+    public void FreeUnusedSince(long frame)
+    {
         sweep.Clear();
         foreach (KeyValuePair<EngineTexture, (Texture2D Gpu, int Version, long LastUsed)> p in textures)
         {
-            if (frame - p.Value.LastUsed > UnusedFramesBeforeFree) sweep.Add(p.Key);
+            if (p.Value.LastUsed < frame) sweep.Add(p.Key);
         }
         foreach (EngineTexture t in sweep)
         {
             if (textures.Remove(t, out var e) && e.Gpu.Id != White.Id) Raylib.UnloadTexture(e.Gpu);
         }
+    }
+
+    public void Dispose()
+    {
+        FreeUnusedSince(long.MaxValue);
+        Raylib.UnloadTexture(White);
     }
 }

@@ -1,5 +1,6 @@
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 
 namespace Fizzbottle.Player.Tools;
 
@@ -25,7 +26,7 @@ public static class CheckCommand
             }
             else files.Add(args[i]);
         }
-        ContentProject project = contentDir is null ? ContentProject.LoadFound() : ContentProject.Load(contentDir);
+        ContentProject project = contentDir is null ? ContentProject.LoadFound(GameContent.Types) : ContentProject.Load(contentDir, GameContent.Types);
         var problems = new ProblemList();
         problems.AddRange(project.Problems.All);
         IEnumerable<string> scenes = files.Count > 0 ? files : project.Settings.BuildList.Concat(project.Settings.ExtraScenes);
@@ -48,7 +49,7 @@ public static class CheckCommand
                 result = project.LoadScene(world, scene);
             }
             problems.AddRange(result.Problems.All);
-            if (result.Roots.Count > 0) LevelCheck.Run(result, display, ContentTypes.Default, problems);
+            if (result.Roots.Count > 0) LevelCheck.Run(result, display, project.Types, problems);
         }
         foreach (ContentProblem p in problems.All) output.WriteLine(p.ToString());
         int errors = problems.Errors.Count(), warnings = problems.Warnings.Count();

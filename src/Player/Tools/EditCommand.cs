@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 
 namespace Fizzbottle.Player.Tools;
 
@@ -44,7 +45,7 @@ public static class EditCommand
             }
         }
         if (file is null || calls.Count == 0) return Fail(output, Usage);
-        ContentProject project = contentDir is null ? ContentProject.LoadFound() : ContentProject.Load(contentDir);
+        ContentProject project = contentDir is null ? ContentProject.LoadFound(GameContent.Types) : ContentProject.Load(contentDir, GameContent.Types);
         if (!TryLocate(project.Root, file, out string relative, out string full, out string reason)) return Fail(output, reason);
 
         // Read like every level file: a regular file under the cap, never a pipe that would hang the tool.
@@ -62,6 +63,8 @@ public static class EditCommand
         {
             if (!TryCall(world, call, output, out string? problem)) return Fail(output, $"{problem} (nothing was changed)");
         }
+        // What components keep tidy while a level is edited (a mover's reach events, one per destination).
+        world.RunEditingHooks();
 
         var writer = new SceneWriter(project.Settings, project.Assets);
         string saved = template ? writer.SaveTemplate(world, loaded, loaded.Roots[0]) : writer.Save(world, loaded);

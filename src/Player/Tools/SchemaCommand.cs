@@ -1,4 +1,5 @@
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 
 namespace Fizzbottle.Player.Tools;
 
@@ -20,7 +21,7 @@ public static class SchemaCommand
             }
         }
         string? contentDir = ContentLocator.Find();
-        ProjectSettings settings = contentDir is null ? ProjectSettings.Defaults : ContentProject.Load(contentDir).Settings;
+        ProjectSettings settings = contentDir is null ? ProjectSettings.Defaults : ContentProject.Load(contentDir, GameContent.Types).Settings;
         string schema = Generate(settings);
         if (outFile is null)
         {
@@ -41,5 +42,5 @@ public static class SchemaCommand
     }
 
     /// <summary>The schema text for a project's layers and tags.</summary>
-    public static string Generate(ProjectSettings settings) => new SchemaWriter(ContentTypes.Default, settings).Write();
+    public static string Generate(ProjectSettings settings) => new SchemaWriter(GameContent.Types, settings).Write();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fizzbottle.Engine;
+using static Fizzbottle.Testing.Expect;
 
 namespace Fizzbottle.Engine.Tests.Cameras;
 
@@ -19,9 +20,6 @@ public class CameraTests
         camera.orthographicSize = 3f;
         return camera;
     }
-
-    private static void Near(Vector3 expected, Vector3 actual, string what, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"{what}: expected {expected}, got {actual}");
 
     public static TheoryData<bool, Vector3, Vector3> Placements => new()
     {

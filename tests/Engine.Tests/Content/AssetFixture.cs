@@ -17,7 +17,7 @@ internal static class AssetFixture
     public static AssetLibrary Library()
     {
         AssetKinds.Register<JingleParameters>("jingle", p => new Jingle { pitch = p.pitch });
-        var library = new AssetLibrary(new ContentTypes([typeof(Gadget).Assembly]));
+        var library = new AssetLibrary(ContentFixture.Types);
         var problems = new ProblemList();
         library.AddFile(DataReader.Parse(Curves, "assets/curves.json", problems)!, problems);
         Assert.Empty(problems.All);

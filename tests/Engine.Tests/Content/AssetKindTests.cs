@@ -20,7 +20,7 @@ public class AssetKindTests : IDisposable
         if (scene is not null) File.WriteAllText(Path.Combine(root, "scenes", "S.json"), scene);
         File.WriteAllBytes(Path.Combine(root, "assets", "print.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, .. "IHDR"u8, 0, 0, 0, 2, 0, 0, 0, 2]);
         File.WriteAllBytes(Path.Combine(root, "assets", "tick.wav"), Wav(8000, [0, 16384, -16384, 0]));
-        return ContentProject.Load(root);
+        return ContentProject.Load(root, ContentTypes.EngineOnly);
     }
 
     private static T Get<T>(ContentProject p, string name) where T : Asset

@@ -57,8 +57,7 @@ public class BrokenFileTests
 
         ContentProblem problem = Assert.Single(result.Problems.Errors);
         Assert.True(problem.Message.Contains(message, StringComparison.Ordinal), $"{fault}: got \"{problem.Message}\"");
-        Assert.Equal(("scene.json", line, path), (problem.File, problem.Line, problem.JsonPath));
-        if (fault != "malformed JSON") Assert.Equal(column, problem.Column);
+        Assert.Equal(("scene.json", line, column, path), (problem.File, problem.Line, problem.Column, problem.JsonPath));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public class BudgetTests
     [Fact]
     public void Templates_that_multiply_components_stop_at_the_component_limit()
     {
-        string components = string.Join(",", Enumerable.Repeat("""{"type": "TearBar"}""", 100));
+        string components = string.Join(",", Enumerable.Repeat("""{"type": "Marker"}""", 100));
         string json = $$$"""
             {"templates": {
                "Heavy": {"name": "h", "components": [{{{components}}}]},

@@ -93,7 +93,7 @@ public class ContentFileTests
         File.Delete(f.In(relative));
         File.CreateSymbolicLink(f.In(relative), Path.Combine(f.Outside, "t.json"));
 
-        ContentProject project = ContentProject.Load(f.Root);
+        ContentProject project = ContentProject.Load(f.Root, ContentTypes.EngineOnly);
         SceneLoadResult scene = project.LoadScene(new World(), "scenes/A.json");
 
         IEnumerable<ContentProblem> all = project.Problems.All.Concat(scene.Problems.All);

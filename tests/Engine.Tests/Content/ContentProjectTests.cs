@@ -8,7 +8,7 @@ public class ContentProjectTests
     [Fact]
     public void A_missing_content_folder_is_a_clear_error()
     {
-        ContentProject project = ContentProject.Load(Path.Combine(Path.GetTempPath(), "no-such-content-" + Guid.NewGuid()));
+        ContentProject project = ContentProject.Load(Path.Combine(Path.GetTempPath(), "no-such-content-" + Guid.NewGuid()), ContentTypes.EngineOnly);
 
         ContentProblem problem = Assert.Single(project.Problems.All);
         Assert.Contains("the content folder does not exist", problem.Message);
@@ -20,7 +20,7 @@ public class ContentProjectTests
     {
         string root = Directory.CreateTempSubdirectory("fizz-content-").FullName;
         File.WriteAllText(Path.Combine(root, "project.json"), """{"buildList": ["scenes/Gone.json", "../escape.json"], "tags": ["Untagged"], "assets": ["assets/none.json"]}""");
-        ContentProject project = ContentProject.Load(root);
+        ContentProject project = ContentProject.Load(root, ContentTypes.EngineOnly);
         var world = new World();
         var log = new LogRecorder();
         world.Log.AddSink(log);
@@ -39,7 +39,7 @@ public class ContentProjectTests
     {
         string? dir = ContentLocator.Find();
         Assert.NotNull(dir);
-        ContentProject project = ContentProject.Load(dir);
+        ContentProject project = ContentProject.Load(dir, ContentTypes.EngineOnly);
         Assert.Empty(project.Problems.All);
         var world = new World();
         var log = new LogRecorder();

@@ -10,7 +10,6 @@ public class HostileFileTests
         { """{"objects": [{"name": "A", "components": [{"type": "System.Diagnostics.Process"}]}]}""", "is not a simple type name" },
         { """{"objects": [{"name": "A", "components": [{"type": "Object"}]}]}""", "unknown component type \"Object\"" },
         { """{"objects": [{"name": "A", "components": [{"type": "Collider"}]}]}""", "unknown component type \"Collider\"" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Gadget", "doneEvent": [{"target": "A", "component": "Gadget", "operation": "Poke"}]}]}]}""", "operations of Gadget cannot be wired: only Engine and Game components and scene objects take wired calls" },
         { """{"objects": [{"name": "A", "components": [{"type": "Camera"}, {"type": "Gadget", "doneEvent": [{"target": "A", "component": "Camera", "operation": "ReferenceEquals"}]}]}]}""", "Camera has no public operation \"ReferenceEquals\"" },
         { """{"objects": [{"name": "A", "components": [{"type": "Camera"}, {"type": "Gadget", "doneEvent": [{"target": "A", "component": "Camera", "operation": "GetType"}]}]}]}""", "Camera has no public operation \"GetType\"" },
         { """{"objects": [{"template": "../outside"}]}""", "has an empty, \".\" or \"..\" part" },
@@ -31,6 +30,15 @@ public class HostileFileTests
         Assert.All(world.Roots.SelectMany(r => r.Transform.Descendants(true)), t => Assert.DoesNotContain(t.SceneObject.Components, c => c.GetType().Assembly != typeof(Component).Assembly && c is not Gadget));
         Gadget? gadget = world.Find("A")?.GetComponent<Gadget>();
         Assert.True(gadget is null || gadget.doneEvent.Calls.Count == 0, "no hostile call was wired");
+    }
+
+    [Fact]
+    public void A_type_of_an_assembly_not_handed_in_is_unknown_to_the_load()
+    {
+        (World world, SceneLoadResult result) = ContentFixture.Load("""{"objects": [{"name": "A", "components": [{"type": "Gadget"}]}]}""", new LoadOptions());
+
+        Assert.Contains(result.Problems.Errors, p => p.Message.StartsWith("unknown component type \"Gadget\"", StringComparison.Ordinal));
+        Assert.Empty(world.Find("A")!.Components);
     }
 
     [Fact]

@@ -4,71 +4,65 @@ namespace Fizzbottle.Engine.Tests.Content;
 
 public class LevelCheckTests
 {
-    private static List<string> Warnings(string json)
+    /// <summary>Warns at every Gadget whose flag is set, and about a scene without one.</summary>
+    private sealed class FlaggedGadgets : ILevelRule
+    {
+        public void Check(LevelCheckScene level)
+        {
+            var gadgets = level.Components.OfType<Gadget>().ToList();
+            if (gadgets.Count == 0) level.Warn("no gadget");
+            foreach (Gadget g in gadgets.Where(g => g.flag)) level.Warn(g, $"{g.SceneObject.Path} is flagged");
+        }
+    }
+
+    private sealed class Broken : ILevelRule
+    {
+        public void Check(LevelCheckScene level) => throw new InvalidOperationException("rule bug");
+    }
+
+    private static List<string> Check(string json, params ILevelRule[] rules)
     {
         (_, SceneLoadResult result) = ContentFixture.Load(json, playing: false);
         Assert.True(result.Succeeded, ContentFixture.Problems(result));
         var problems = new ProblemList();
-        LevelCheck.Run(result, "level.json", new ContentTypes([typeof(Gadget).Assembly]), problems);
-        return problems.Warnings.Select(p => p.ToString()).ToList();
-    }
-
-    [Fact]
-    public void A_sound_level_gives_no_warnings()
-    {
-        Assert.Empty(Warnings("""
-            {"objects": [
-              {"name": "Level", "components": [{"type": "LevelManager", "clickableLayer": ["Clickable"]}]},
-              {"name": "Sachet", "components": [{"type": "PowderPlayable", "tearBar": "Sachet/Bar"}], "children": [{"name": "Bar", "layer": "Clickable", "components": [{"type": "TearBar"}]}]}
-            ]}
-            """));
-    }
-
-    [Fact]
-    public void A_level_without_a_level_manager_is_warned_about()
-    {
-        string warning = Assert.Single(Warnings("""{"objects": [{"name": "Cam", "components": [{"type": "Camera"}]}]}"""));
-        Assert.Equal("level.json:1:1: warning: the scene has no LevelManager; every level scene needs one, created first", warning);
-    }
-
-    [Fact]
-    public void A_level_manager_created_after_another_component_is_warned_about_where_that_component_is()
-    {
-        string warning = Assert.Single(Warnings("""
-            {"objects": [
-              {"name": "Off", "active": false, "components": [{"type": "Camera"}]},
-              {"name": "Cam",
-               "components": [{"type": "Camera"}]},
-              {"name": "Level", "components": [{"type": "LevelManager"}]}
-            ]}
-            """));
-        Assert.StartsWith("scene.json:4:", warning);
-        Assert.Contains("the LevelManager must be the first component created, but Camera on Cam is created before it", warning);
-    }
-
-    [Fact]
-    public void A_tear_strip_off_the_clickable_layer_is_warned_about()
-    {
-        string warning = Assert.Single(Warnings("""
-            {"objects": [
-              {"name": "Level", "components": [{"type": "LevelManager", "clickableLayer": ["Clickable"]}]},
-              {"name": "Sachet", "components": [{"type": "PowderPlayable", "tearBar": "Sachet/Bar"}], "children": [{"name": "Bar", "layer": "Water", "components": [{"type": "TearBar"}]}]}
-            ]}
-            """));
-        Assert.Contains("the tear strip of PowderPlayable on Sachet (Sachet/Bar, layer 9) is not on a layer of the LevelManager's clickableLayer", warning);
+        LevelCheck.Run(result, "level.json", new ContentTypes([typeof(Gadget).Assembly], rules), problems);
+        return problems.All.Select(p => p.ToString()).ToList();
     }
 
     [Fact]
     public void A_value_outside_its_range_is_warned_about()
     {
-        List<string> warnings = Warnings("""
+        List<string> warnings = Check("""
             {"objects": [
-              {"name": "Level", "components": [{"type": "LevelManager"}]},
               {"name": "G", "components": [{"type": "Gadget", "speed": 12}, {"type": "Camera", "fieldOfView": 0}]}
             ]}
             """);
         Assert.Equal(2, warnings.Count);
         Assert.Contains("Gadget.speed on G is 12, outside its range 0 … 10", warnings[0]);
         Assert.Contains("Camera.fieldOfView on G is 0, outside its range 1 … 179", warnings[1]);
+    }
+
+    [Fact]
+    public void Handed_in_rules_warn_at_the_entry_of_what_they_name_or_at_the_file()
+    {
+        const string flagged = """
+            {"objects": [
+              {"name": "A", "components": [{"type": "Gadget"}]},
+              {"name": "B",
+               "components": [{"type": "Gadget", "flag": true}]}
+            ]}
+            """;
+
+        Assert.Empty(Check(flagged));
+        Assert.Equal(["scene.json:4:19: warning: B is flagged (at $.objects[1].components[0])"], Check(flagged, new FlaggedGadgets()));
+        Assert.Equal(["level.json:1:1: warning: no gadget"], Check("""{"objects": [{"name": "C"}]}""", new FlaggedGadgets()));
+    }
+
+    [Fact]
+    public void A_rule_that_throws_is_an_error_naming_it_and_the_other_rules_still_run()
+    {
+        List<string> problems = Check("""{"objects": [{"name": "C"}]}""", new Broken(), new FlaggedGadgets());
+
+        Assert.Equal(["level.json:1:1: error: the level rule Broken failed: InvalidOperationException: rule bug", "level.json:1:1: warning: no gadget"], problems);
     }
 }

@@ -20,7 +20,7 @@ public class ProjectEntryTests
             }
             """);
 
-        ContentProject project = ContentProject.Load(root);
+        ContentProject project = ContentProject.Load(root, ContentTypes.EngineOnly);
         var world = new World();
         project.Register(world);
 

@@ -64,19 +64,8 @@ public sealed class Gadget : Component
     protected override void OnCreated() => targetSetAtCreation = target is not null;
 }
 
-/// <summary>Stands in for the game's level manager, by name.</summary>
-public sealed class LevelManager : Component
-{
-    public LayerMask clickableLayer;
-}
-
-public sealed class TearBar : Component;
-
-/// <summary>Stands in for the game's playable sachet, by name.</summary>
-public sealed class PowderPlayable : Component
-{
-    public TearBar? tearBar;
-}
+/// <summary>A component with nothing in it.</summary>
+public sealed class Marker : Component;
 
 /// <summary>A test asset kind.</summary>
 public sealed class Jingle : Asset
@@ -91,6 +80,9 @@ public sealed class JingleParameters
 
 internal static class ContentFixture
 {
+    /// <summary>The engine's types and this test assembly's.</summary>
+    public static ContentTypes Types { get; } = new([typeof(Gadget).Assembly]);
+
     public static ProjectSettings Settings()
     {
         var s = new ProjectSettings();
@@ -104,7 +96,7 @@ internal static class ContentFixture
         Settings = Settings(),
         Assets = assets,
         ContentRoot = contentRoot,
-        ExtraAssemblies = [typeof(Gadget).Assembly],
+        Types = Types,
     };
 
     public static (World World, SceneLoadResult Result) Load(string json, LoadOptions? options = null, bool playing = true)

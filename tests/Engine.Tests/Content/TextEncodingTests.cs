@@ -44,7 +44,7 @@ public class TextEncodingTests
         File.WriteAllText(Path.Combine(root, "assets", "good.json"), """{"assets": {"Cube": {"kind": "box"}}}""");
         File.WriteAllBytes(Path.Combine(root, "templates", "Bad.json"), Encoding.UTF8.GetBytes("{\"name\": \"\\udfff\"}"));
 
-        ContentProject project = ContentProject.Load(root);
+        ContentProject project = ContentProject.Load(root, ContentTypes.EngineOnly);
         SceneLoadResult scene = SceneLoader.LoadFromString(new World(), """{"objects": [{"template": "Bad"}, {"name": "Fine"}]}""", "scene.json", project.Options);
 
         Assert.Contains(project.Problems.Errors, p => p.File == "assets/bad.json" && p.Message.Contains("UTF-8"));

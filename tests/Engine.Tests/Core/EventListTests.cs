@@ -21,6 +21,30 @@ public class EventListTests
         public int Returns() => 1;
     }
 
+    public sealed class Announcer : Component
+    {
+        public event Action<int>? Said;
+
+        public void Say(int n) => InvokeEach(Said, n, static (callback, value) => callback(value));
+    }
+
+    [Fact]
+    public void A_callback_list_calls_each_as_it_was_when_called_and_logs_the_one_that_throws()
+    {
+        Announcer? a = null;
+        var tw = new TestWorld(w => a = w.CreateObject("Speaker").AddComponent<Announcer>());
+        var heard = new List<string>();
+        a!.Said += _ => throw new InvalidOperationException("deaf");
+        a.Said += n => heard.Add($"first {n}");
+        a.Said += n => a.Said += m => heard.Add($"late {m}");
+
+        a.Say(1);
+        a.Say(2);
+
+        Assert.Equal(["first 1", "first 2", "late 2"], heard);
+        Assert.Equal(2, tw.Log.Errors.Count(m => m.StartsWith("InvalidOperationException in", StringComparison.Ordinal) && m.Contains("on Speaker (Announcer): deaf", StringComparison.Ordinal)));
+    }
+
     private static Target MakeTarget(out TestWorld tw)
     {
         Target? t = null;

@@ -46,24 +46,3 @@ public class Probe : Component
         Write("ticked");
     }
 }
-
-/// <summary>A world with a recorded log, a scripted pointer and a one-scene build list.</summary>
-public sealed class TestWorld
-{
-    public TestWorld(Action<World> build)
-    {
-        World = new World();
-        World.Log.AddSink(Log);
-        World.Input.Source = Input;
-        World.Scenes.Add("Test", build);
-        World.LoadScene(0);
-    }
-
-    public World World { get; }
-
-    public LogRecorder Log { get; } = new();
-
-    public ScriptedInput Input { get; } = new();
-
-    public void Step(int frames = 1, float seconds = 0.02f) => World.Run(frames, seconds);
-}

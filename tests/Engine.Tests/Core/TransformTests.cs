@@ -1,12 +1,10 @@
 using System.Numerics;
+using static Fizzbottle.Testing.Expect;
 
 namespace Fizzbottle.Engine.Tests.Core;
 
 public class TransformTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
-
     [Theory]
     [InlineData(0f, 90f, 0f, 1f, 0f, 0f)]
     [InlineData(0f, -90f, 0f, -1f, 0f, 0f)]

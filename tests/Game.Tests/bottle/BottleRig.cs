@@ -67,11 +67,7 @@ public sealed class BottleRig : IDisposable
     public long Frame => T.World.Time.FrameCount;
 
     /// <summary>The pixel under a world point.</summary>
-    public Vector2 At(Vector3 world)
-    {
-        Vector3 s = Camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    public Vector2 At(Vector3 world) => TestWorld.PixelOf(Camera, world);
 
     private static void Build(World w, int holders, Action<BottlePouring>? configure, bool withDispenser)
     {

@@ -60,6 +60,19 @@ public class FallenExtrasRegisterTests
     }
 
     [Fact]
+    public void The_register_is_run_time_state_a_copy_starts_without_and_a_level_file_cannot_set()
+    {
+        (TestWorld t, BottlePouring bottle) = Level();
+        using TestWorld scope = t;
+        bottle.AssignFallingExtra(Extra(t.World, 2));
+
+        BottlePouring copy = t.World.Instantiate(bottle.SceneObject).GetComponent<BottlePouring>()!;
+
+        Assert.Null(copy.fallenExtras);
+        Assert.DoesNotContain(LevelFields.Of(typeof(BottlePouring)), f => f.Name == nameof(BottlePouring.fallenExtras));
+    }
+
+    [Fact]
     public void The_kinds_come_as_a_fresh_copy_on_every_read()
     {
         (TestWorld t, BottlePouring bottle) = Level();

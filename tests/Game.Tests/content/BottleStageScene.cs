@@ -29,7 +29,7 @@ public sealed class BottleStageScene : IDisposable
     public BottleStageScene()
     {
         string content = ContentLocator.Find() ?? throw new InvalidOperationException("No content folder above " + Directory.GetCurrentDirectory());
-        ContentProject project = ContentProject.Load(content);
+        ContentProject project = ContentProject.Load(content, GameContent.Types);
         Assert.Empty(project.Problems.All);
         T.AddScene("BottleStageTest", w =>
         {
@@ -76,11 +76,7 @@ public sealed class BottleStageScene : IDisposable
         return new Vector2(p.X, p.Z).Length() < 0.46f && p.Y > 0f && p.Y < 1.3f;
     }
 
-    public Vector2 At(Vector3 world)
-    {
-        Vector3 s = Camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    public Vector2 At(Vector3 world) => TestWorld.PixelOf(Camera, world);
 
     /// <summary>The sound templates whose copies were heard on some frame so far.</summary>
     public HashSet<string> Heard { get; } = [];

@@ -216,6 +216,22 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void A_copy_made_after_the_template_was_faded_still_sounds_at_the_authored_volume()
+    {
+        using var s = new Sounds();
+        s.Plink.InstantiateMulti();
+        s.Plink.FadeOut(0.1f);
+        s.T.Step(3, 0.05f);
+        Assert.Equal(0f, s.Plink.audioSource!.volume);
+
+        s.Plink.InstantiateMulti();
+        s.Plink.InstantiateMulti();
+
+        Assert.Equal(2, s.Copies.Count);
+        Assert.All(s.Copies, c => Assert.Equal((0.8f, 0.8f), (c.StartVolume, c.audioSource!.volume)));
+    }
+
+    [Fact]
     public void Level_data_binds_the_no_argument_and_the_one_argument_forms_by_name()
     {
         const string scene = """
@@ -235,7 +251,7 @@ public class AudioManagerTests
         using var t = new TestWorld();
         t.AddScene("S", w =>
         {
-            SceneLoadResult r = SceneLoader.LoadFromString(w, scene, "S.json");
+            SceneLoadResult r = SceneLoader.LoadFromString(w, scene, "S.json", new LoadOptions { Types = GameContent.Types });
             Assert.True(r.Succeeded, string.Join("\n", r.Problems.All));
             w.Find("Plink")!.GetComponent<AudioSource>()!.clip = new AudioClip(new float[500], 1000);
         }).Load();

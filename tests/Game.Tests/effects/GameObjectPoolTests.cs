@@ -205,7 +205,7 @@ public class GameObjectPoolTests
         var world = new World();
         SceneLoadResult result = SceneLoader.LoadFromString(world, """
             {"objects": [{"name": "Pool", "components": [{"type": "GameObjectPool", "poolStartCount": 2000000000}]}]}
-            """, "Pool.json");
+            """, "Pool.json", new LoadOptions { Types = GameContent.Types });
 
         ContentProblem p = Assert.Single(result.Problems.Errors);
         Assert.Equal("$.objects[0].components[0].poolStartCount", p.JsonPath);

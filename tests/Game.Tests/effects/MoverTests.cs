@@ -143,19 +143,35 @@ public class MoverTests
         Assert.Equal([1], s.Reached.Select(r => r.Index));
     }
 
-    [Fact]
-    public void The_hand_waits_at_its_start_from_the_first_frame_and_its_slide_ends_a_frame_after_passing_its_time()
+    private static TestWorld HandScene(float arrivalTime)
     {
-        using var t = new TestWorld();
+        var t = new TestWorld();
         t.AddLevel("L1", w =>
         {
             SceneObject hand = w.CreateObject("Hand");
             hand.Transform.Position = new Vector3(0f, 1f, 0f);
             HandArrive arrive = hand.AddComponent<HandArrive>();
-            arrive.arrivalTime = 0.25f;
+            arrive.arrivalTime = arrivalTime;
             TestWorld.SetLevelData(arrive, "startPos", new Vector3(5f, 1f, 0f));
         }).Load();
         t.Step(1, 0.0625f);
+        return t;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_slide_of_zero_seconds_or_less_puts_the_hand_in_its_place_at_once_instead_of_nowhere(float arrivalTime)
+    {
+        using TestWorld t = HandScene(arrivalTime);
+        t.Get<HandArrive>("Hand").Arrive();
+        Assert.Equal(new Vector3(0f, 1f, 0f), t.World.Find("Hand")!.Transform.Position);
+    }
+
+    [Fact]
+    public void The_hand_waits_at_its_start_from_the_first_frame_and_its_slide_ends_a_frame_after_passing_its_time()
+    {
+        using TestWorld t = HandScene(0.25f);
         Transform hand = t.World.Find("Hand")!.Transform;
         Assert.Equal(new Vector3(5f, 1f, 0f), hand.Position);
 
@@ -173,7 +189,7 @@ public class MoverTests
     }
 
     [Fact]
-    public void Editing_keeps_one_reach_event_list_per_destination_and_the_level_check_warns_until_then()
+    public void Editing_keeps_one_reach_event_list_per_destination_and_the_level_check_warns_about_the_effects_own_mistakes()
     {
         const string scene = """
             {"objects": [
@@ -183,17 +199,18 @@ public class MoverTests
                 "reachDestinationsEvents": [[{"target": "Level", "component": "LevelManager", "operation": "StartPause"}]]}]},
               {"name": "Short", "components": [{"type": "MoveToPosition", "reachDestinationsEvents": [[], []]}]},
               {"name": "Hand", "components": [{"type": "HandArrive", "arrivalTime": 0}]},
-              {"name": "Effects", "components": [{"type": "Freeze"}, {"type": "SquishAnim"}, {"type": "Sinwobble", "sinTime": 1}, {"type": "MixLiquid", "mixTime": -1}]}
+              {"name": "Effects", "components": [{"type": "Freeze"}, {"type": "SquishAnim"}, {"type": "Sinwobble", "sinTime": 1}, {"type": "MixLiquid", "mixTime": -1}]},
+              {"name": "Sound", "components": [{"type": "AudioSource"}, {"type": "AudioSourceAddOn"}]}
             ]}
             """;
         var world = new World { IsPlaying = false };
-        SceneLoadResult result = SceneLoader.LoadFromString(world, scene, "level.json");
+        SceneLoadResult result = SceneLoader.LoadFromString(world, scene, "level.json", new LoadOptions { Types = GameContent.Types });
         Assert.True(result.Succeeded, string.Join("\n", result.Problems.All));
 
         List<string> Warnings()
         {
             var problems = new ProblemList();
-            LevelCheck.Run(result, "level.json", ContentTypes.Default, problems);
+            LevelCheck.Run(result, "level.json", GameContent.Types, problems);
             return problems.Warnings.Select(p => p.Message).ToList();
         }
 
@@ -205,6 +222,8 @@ public class MoverTests
             "Freeze on Effects: freezeTime is 0; it must be above 0, or the effect jumps to its end at once",
             "SquishAnim on Effects: crushtime is 0; it must be above 0, or the effect jumps to its end at once",
             "MixLiquid on Effects: mixTime is -1; it must be above 0, or the effect jumps to its end at once",
+            "AudioSourceAddOn on Sound: its audio source has no clip, so it plays nothing",
+            "AudioSourceAddOn on Sound: the scene has no AudioManager, so this sound template plays nothing",
         ], Warnings());
 
         world.Step(0.1f);

@@ -145,6 +145,28 @@ public class StageEffectsTests
         Assert.False(t.Get<Renderer>("Bottle").HasPropertyBlock);
     }
 
+    [Fact]
+    public void A_freeze_started_before_its_first_frame_still_frosts_and_a_mix_without_its_liquids_says_so()
+    {
+        using var t = new TestWorld();
+        t.AddLevel("L1", w =>
+        {
+            SceneObject bottle = w.CreateObject("Bottle");
+            Freeze freeze = bottle.AddComponent<Freeze>();
+            freeze.freezeTime = 1f;
+            TestWorld.SetLevelData(freeze, "bottleRenderer", bottle.AddComponent<MeshRenderer>());
+            w.CreateObject("Mixer").AddComponent<MixLiquid>();
+        }).Load();
+
+        t.Get<Freeze>("Bottle").StartFreeze();
+        t.Get<MixLiquid>("Mixer").Mix();
+        t.Step(3, 0.1f);
+
+        Assert.True(FloatIn(t.Get<Renderer>("Bottle"), Freeze.FreezeAmountProperty) > 0.2f);
+        Assert.Contains("liquid is null on Mixer", t.Log.Errors);
+        Assert.DoesNotContain("MIXIN!", t.Log.Messages);
+    }
+
     private sealed class Squeeze
     {
         public Squeeze(float crushtime, bool withHand = true)

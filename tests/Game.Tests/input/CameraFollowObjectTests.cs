@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fizzbottle.Engine;
+using static Fizzbottle.Testing.Expect;
 
 namespace Fizzbottle.Game.Tests.Input;
 
@@ -25,9 +26,6 @@ public class CameraFollowObjectTests
         return (t, t.Get<CameraFollowObject>("Camera"), t.World.Find("Target")!.Transform);
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: expected {expected}, got {actual}");
-
     [Fact]
     public void Starting_to_follow_a_still_object_leaves_the_follower_where_it_was()
     {
@@ -38,7 +36,7 @@ public class CameraFollowObjectTests
         follow.StartFollow();
         t.Step(5);
 
-        AssertNear(CameraStart, follow.Transform.Position, "position");
+        Near(CameraStart, follow.Transform.Position, "position");
         Assert.True(MathX.Angle(rotation, follow.Transform.Rotation) < 0.01f, "the rotation stays");
     }
 
@@ -62,7 +60,7 @@ public class CameraFollowObjectTests
         target.Position += new Vector3(4f, 2f, 3f);
         t.Step();
 
-        AssertNear(new Vector3(x, y, z), follow.Transform.Position, "position");
+        Near(new Vector3(x, y, z), follow.Transform.Position, "position");
     }
 
     [Fact]
@@ -76,7 +74,7 @@ public class CameraFollowObjectTests
         target.Rotation = MathX.FromEuler(0f, 30f, 0f);
         t.Step();
 
-        AssertNear(CameraStart, follow.Transform.Position, "position");
+        Near(CameraStart, follow.Transform.Position, "position");
         Assert.True(MathX.Angle(MathX.FromEuler(20f, 30f, 0f), follow.Transform.Rotation) < 0.01f, "the rotation follows the turn");
     }
 
@@ -102,15 +100,15 @@ public class CameraFollowObjectTests
         follow.StopFollow();
         target.Position += new Vector3(5f, 0f, 0f);
         t.Step();
-        AssertNear(CameraStart, follow.Transform.Position, "stopped follower");
+        Near(CameraStart, follow.Transform.Position, "stopped follower");
 
         follow.StartFollow();
         t.Step();
-        AssertNear(CameraStart, follow.Transform.Position, "restarted follower");
+        Near(CameraStart, follow.Transform.Position, "restarted follower");
         target.Position += new Vector3(0f, 1f, 0f);
         t.Step();
 
-        AssertNear(CameraStart + new Vector3(0f, 1f, 0f), follow.Transform.Position, "follows from the new offset");
+        Near(CameraStart + new Vector3(0f, 1f, 0f), follow.Transform.Position, "follows from the new offset");
     }
 
     [Fact]
@@ -123,11 +121,11 @@ public class CameraFollowObjectTests
 
         target.Position += new Vector3(2f, 0f, 0f);
         t.Step(10);
-        AssertNear(CameraStart, follow.Transform.Position, "paused follower");
+        Near(CameraStart, follow.Transform.Position, "paused follower");
         LevelManager.Instance.StopPause();
         t.Step();
 
-        AssertNear(CameraStart + new Vector3(2f, 0f, 0f), follow.Transform.Position, "after the pause");
+        Near(CameraStart + new Vector3(2f, 0f, 0f), follow.Transform.Position, "after the pause");
     }
 
     [Fact]
@@ -139,7 +137,7 @@ public class CameraFollowObjectTests
         follow.StartFollow();
         t.Step(3);
 
-        AssertNear(CameraStart, follow.Transform.Position, "position");
+        Near(CameraStart, follow.Transform.Position, "position");
         Assert.DoesNotContain(t.Log.Errors, m => m.Contains("Exception", StringComparison.Ordinal));
     }
 

@@ -184,32 +184,20 @@ public class LevelManagerTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Next_scene_waits_its_time_in_scaled_seconds_paused_or_not(bool paused)
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, 2f)]
+    public void Next_scene_waits_its_time_in_scaled_seconds_paused_or_not_at_the_game_speed(bool paused, float speed)
     {
         using TestWorld t = Level();
         t.Load(0);
         LevelManager manager = LevelManager.Instance;
         if (paused) manager.StartPause();
+        manager.Speed = speed;
+        int frames = (int)MathF.Round(2f / (TestWorld.Frame * speed));
 
         manager.GoToNextScene(2f);
-        t.Step(118);
-
-        Assert.Equal(0, t.World.Scenes.ActiveIndex);
-        t.Step(3);
-        Assert.Equal(1, t.World.Scenes.ActiveIndex);
-    }
-
-    [Fact]
-    public void Next_scene_wait_follows_the_game_speed()
-    {
-        using TestWorld t = Level();
-        t.Load(0);
-        LevelManager.Instance.Speed = 2f;
-
-        LevelManager.Instance.GoToNextScene(2f);
-        t.Step(58);
+        t.Step(frames - 2);
 
         Assert.Equal(0, t.World.Scenes.ActiveIndex);
         t.Step(3);

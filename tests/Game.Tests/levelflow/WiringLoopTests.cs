@@ -35,9 +35,9 @@ public class WiringLoopTests
             """;
         using var t = new TestWorld();
         SceneLoadResult? loaded = null;
-        t.AddScene("Loop", w => loaded = SceneLoader.LoadFromString(w, json, "Loop.json")).Load();
+        t.AddScene("Loop", w => loaded = SceneLoader.LoadFromString(w, json, "Loop.json", new LoadOptions { Types = GameContent.Types })).Load();
         var check = new ProblemList();
-        LevelCheck.Run(loaded!, "Loop.json", ContentTypes.Default, check);
+        LevelCheck.Run(loaded!, "Loop.json", GameContent.Types, check);
 
         t.Step();
         t.Get<Scenario>("A").StopScenario();

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Fizzbottle.Engine;
+using static Fizzbottle.Testing.Expect;
 
 namespace Fizzbottle.Game.Tests.paste;
 
 public class PasteScriptTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, string what, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"{what}: expected {expected}, was {actual}");
-
     [Fact]
     public void The_fill_value_is_clamped_zero_hides_the_tube_and_coming_back_shows_and_rebuilds_it()
     {

@@ -115,11 +115,7 @@ public sealed class PowderStage : IDisposable
     public Texture TextureOf(int sachet) => Selectables[sachet].currentTexture!;
 
     /// <summary>The pixels over a world point.</summary>
-    public Vector2 PixelsOf(Vector3 world)
-    {
-        Vector3 p = Camera.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 PixelsOf(Vector3 world) => TestWorld.PixelOf(Camera, world);
 
     /// <summary>The pixels over the strip's front face at world x.</summary>
     public Vector2 OnStrip(float x) => PixelsOf(new Vector3(x, StripY, StripZ - StripDepth * 0.5f));

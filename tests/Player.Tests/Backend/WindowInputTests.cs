@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 using Fizzbottle.Player.Tests.Support;
 
 namespace Fizzbottle.Player.Tests.Backend;
@@ -17,7 +18,7 @@ public class WindowInputTests
         var world = new World { Input = { Source = input } };
         world.Screen.Width = Width;
         world.Screen.Height = Height;
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         Assert.Empty(project.Problems.All);
         project.Register(world);
         world.LoadScene(world.Scenes.IndexOf("Showcase"));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 using Fizzbottle.Player.Tests.Support;
 
 namespace Fizzbottle.Player.Tests.Backend;
@@ -50,7 +51,7 @@ public class WindowScreenshotTests
             var world = new World();
             world.Screen.Width = 540;
             world.Screen.Height = 960;
-            ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+            ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
             Assert.Empty(project.Problems.All);
             project.Register(world);
             world.LoadScene(world.Scenes.IndexOf("Showcase"));

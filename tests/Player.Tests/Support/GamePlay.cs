@@ -23,7 +23,7 @@ public sealed class GamePlay
     {
         World = new World();
         World.Log.AddSink(log);
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder);
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         if (project.Problems.All.Count > 0) throw new InvalidOperationException("the content has problems: " + string.Join("; ", project.Problems.All));
         project.Register(World);
         World.Screen.Width = width;

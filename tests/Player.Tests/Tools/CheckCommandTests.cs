@@ -1,4 +1,5 @@
 using Fizzbottle.Engine.Content;
+using Fizzbottle.Game;
 using Fizzbottle.Player.Tools;
 
 namespace Fizzbottle.Player.Tests.Tools;
@@ -14,7 +15,9 @@ public class CheckCommandTests
 
         Assert.True(code == 0, output.ToString());
         Assert.DoesNotContain(": error:", output.ToString());
-        Assert.Contains("checked 7 scenes: 0 errors", output.ToString());
+        ContentProject project = ContentProject.LoadFound(GameContent.Types);
+        int scenes = project.Settings.BuildList.Count + project.Settings.ExtraScenes.Count;
+        Assert.Contains($"checked {scenes} scenes: 0 errors", output.ToString());
     }
 
     [Fact]

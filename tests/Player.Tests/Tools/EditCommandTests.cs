@@ -52,7 +52,7 @@ public sealed class EditCommandTests : IDisposable
     {
         File.WriteAllText(Path.Combine(content, "templates", "Probe.json"), text);
         var world = new World { IsPlaying = false };
-        result = SceneLoader.LoadFromString(world, """{"objects": [{"template": "Probe"}]}""", "probe.json", ContentProject.Load(content).Options);
+        result = SceneLoader.LoadFromString(world, """{"objects": [{"template": "Probe"}]}""", "probe.json", ContentProject.Load(content, GameContent.Types).Options);
         Assert.True(result.Succeeded, string.Join("\n", result.Problems.All));
         return world;
     }
@@ -122,6 +122,32 @@ public sealed class EditCommandTests : IDisposable
         Assert.Contains(message, output);
         Assert.Equal(before, File.ReadAllText(CopyPath));
         Assert.Equal(written, File.GetLastWriteTimeUtc(CopyPath));
+    }
+
+    [Fact]
+    public void The_grid_placer_saves_its_place_holders_and_an_edit_evens_out_a_movers_reach_events()
+    {
+        File.WriteAllText(Path.Combine(content, "templates", "Grid.json"), """
+            {
+              "name": "Grid",
+              "components": [{"type": "MoveToPosition", "destinations": [{"destination": "Box", "moveTime": 1}, {"destination": "Box", "moveTime": 2}]}],
+              "children": [
+                {"name": "Box", "position": [0, 1, 0], "components": [
+                  {"type": "BoxCollider", "enabled": false, "size": [2, 2, 2]},
+                  {"type": "PutGOonBoxCollider", "boxCollider": "Box", "parent": "Slots", "goName": "Slot", "objXaxisCount": 3, "objYaxisCount": 1, "objZaxisCount": 2}]},
+                {"name": "Slots"}
+              ]
+            }
+            """);
+
+        (int code, string output) = Edit("templates/Grid.json", "--call", "Grid/Box:PutGOonBoxCollider.CreateRows");
+
+        Assert.True(code == 0, output);
+        World edited = LoadTemplate(File.ReadAllText(Path.Combine(content, "templates", "Grid.json")), out _);
+        Assert.Equal(
+            ["Slot 1 (-1, 0, -1)", "Slot 2 (0, 0, -1)", "Slot 3 (1, 0, -1)", "Slot 4 (-1, 0, 1)", "Slot 5 (0, 0, 1)", "Slot 6 (1, 0, 1)"],
+            edited.Find("Grid/Slots")!.Transform.Children.Select(c => $"{c.SceneObject.Name} ({c.Position.X:0.##}, {c.Position.Y:0.##}, {c.Position.Z:0.##})"));
+        Assert.Equal(2, edited.Find("Grid")!.GetComponent<MoveToPosition>()!.reachDestinationsEvents.Count);
     }
 
     public void Dispose() => Directory.Delete(content, recursive: true);

@@ -1,33 +1,37 @@
 using System.Numerics;
+using System.Reflection;
 using Fizzbottle.Engine;
 
-// The game's singletons (LevelManager.Instance, ScenarioManager.Instance, GameObjectPool.Instance)
-// and the publisher SDK are static by design, so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
-namespace Fizzbottle.Game.Tests;
+namespace Fizzbottle.Testing;
 
 /// <summary>
-/// A world for game tests: its log goes to <see cref="Log"/>, its input comes from
-/// <see cref="Input"/>, scenes are built in code. Dispose it to unload the scene, so the static
-/// singletons of this test read as absent in the next one.
+/// A world for tests and benches: its log goes to <see cref="Log"/>, its input comes from
+/// <see cref="Input"/>, scenes are built in code and stepped <see cref="Frame"/> seconds a frame
+/// unless told otherwise. Dispose it to unload the scene, so static singletons of one test read as
+/// absent in the next.
 /// </summary>
 /// <example>
-/// using var t = new TestWorld();
-/// t.AddLevel("L1", w => w.CreateObject("Thing").AddComponent&lt;SwipeControls&gt;());
-/// t.Load();
+/// using var t = new TestWorld(w => w.CreateObject("Thing").AddComponent&lt;Camera&gt;());
 /// t.Input.Tap(new Vector2(10, 10));
 /// t.Step(3);
 /// </example>
 public sealed class TestWorld : IDisposable
 {
-    /// <summary>Seconds of one test frame.</summary>
+    /// <summary>Seconds of one frame, as the player steps at 60 frames a second.</summary>
     public const float Frame = 1f / 60f;
 
-    public TestWorld()
+    /// <param name="recordLog">False leaves <see cref="Log"/> empty, so a bench counts only the frame's own bytes.</param>
+    public TestWorld(bool recordLog = true)
     {
-        World.Log.AddSink(Log);
+        if (recordLog) World.Log.AddSink(Log);
         World.Input.Source = Input;
+    }
+
+    /// <summary>A world with one scene, made by <paramref name="build"/> and loaded at once.</summary>
+    public TestWorld(Action<World> build)
+        : this(recordLog: true)
+    {
+        AddScene("Test", build).Load();
     }
 
     public World World { get; } = new();
@@ -40,18 +44,6 @@ public sealed class TestWorld : IDisposable
     public TestWorld AddScene(string name, Action<World> build)
     {
         World.Scenes.Add(name, build);
-        return this;
-    }
-
-    /// <summary>Adds a level scene: a "LevelManager" object first (its fields set by <paramref name="setUp"/>), then what <paramref name="build"/> makes.</summary>
-    public TestWorld AddLevel(string name, Action<World>? build = null, Action<LevelManager>? setUp = null)
-    {
-        World.Scenes.Add(name, w =>
-        {
-            LevelManager manager = w.CreateObject("LevelManager").AddComponent<LevelManager>();
-            setUp?.Invoke(manager);
-            build?.Invoke(w);
-        });
         return this;
     }
 
@@ -72,10 +64,19 @@ public sealed class TestWorld : IDisposable
     /// <summary>The pixel position of a viewport point on this world's screen.</summary>
     public Vector2 Pixels(float viewportX, float viewportY) => new(viewportX * World.Screen.Width, viewportY * World.Screen.Height);
 
+    /// <summary>The pixel under a world point, as <paramref name="camera"/> sees it.</summary>
+    public static Vector2 PixelOf(Camera camera, Vector3 world)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        Vector3 s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
     /// <summary>Sets a level-data field by name, as a scene file would (fails if it is not level data).</summary>
     public static void SetLevelData(Component component, string field, object? value)
     {
-        System.Reflection.FieldInfo info = LevelFields.Of(component.GetType()).FirstOrDefault(f => f.Name == field)
+        ArgumentNullException.ThrowIfNull(component);
+        FieldInfo info = LevelFields.Of(component.GetType()).FirstOrDefault(f => f.Name == field)
             ?? throw new ArgumentException($"{field} is not a level-data field of {component.GetType().Name}.", nameof(field));
         info.SetValue(component, value);
     }
