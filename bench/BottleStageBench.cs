@@ -66,36 +66,10 @@ internal static class BottleStageBench
         t.AddScene("bench", w =>
         {
             LevelManager manager = w.CreateObject("LevelManager").AddComponent<LevelManager>();
-            SceneObject cam = w.CreateObject("Camera");
-            cam.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
-            manager.mainCamera = cam.AddComponent<Camera>();
-            manager.clickableLayer = LayerMask.Of(8);
-
-            SceneObject root = w.CreateObject("Bottle");
-            BottlePouring bottle = root.AddComponent<BottlePouring>();
-            SwipeControls swipe = root.AddComponent<SwipeControls>();
-            swipe.mainCamera = manager.mainCamera;
-            swipe.moveType = SwipeControls.MoveType._2Horizontal;
-            manager.bottlePouring = bottle;
-            SceneObject glass = root.CreateChild("Glass");
-            SceneObject holders = glass.CreateChild("Holders");
-            for (int i = 0; i < Extras; i++) holders.CreateChild("H" + i).Transform.LocalPosition = new Vector3(-0.5f + i % 4 * 0.33f, -0.8f + i / 4 * 0.3f, 0f);
-            SceneObject inside = root.CreateChild("Inside");
-            BoxCollider box = inside.AddComponent<BoxCollider>();
-            box.isTrigger = true;
-            box.size = new Vector3(8f, 2f, 8f);
-            inside.AddComponent<OnImpactListener>();
-            SceneObject chute = root.CreateChild("Chute");
-            chute.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
-            chute.AddComponent<BoxCollider>().isTrigger = true;
-            chute.AddComponent<OnImpactListener>();
-            SceneObject floor = w.CreateObject("Floor");
-            floor.Transform.LocalPosition = new Vector3(0f, -0.9f, 0f);
-            floor.AddComponent<BoxCollider>().size = new Vector3(8f, 0.2f, 8f);
-            SceneObject full = root.CreateChild("Full");
-            full.Layer = 8;
-            full.AddComponent<BoxCollider>().size = new Vector3(2f, 3f, 2f);
-            full.SetActive(false);
+            BottlePouring bottle = BottleStageBody.Build(w, manager, 8, holders =>
+            {
+                for (int i = 0; i < Extras; i++) holders.CreateChild("H" + i).Transform.LocalPosition = new Vector3(-0.5f + i % 4 * 0.33f, -0.8f + i / 4 * 0.3f, 0f);
+            });
 
             SceneObject d = w.CreateObject("Dispenser");
             d.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
@@ -105,12 +79,6 @@ internal static class BottleStageBench
             dispenser.dispenseUnits = [d.CreateChild("Jar").AddComponent<DispenseUnit>()];
 
             bottle.extrasDispenser = dispenser;
-            bottle.mainBottle = glass.Transform;
-            bottle.placeHoldersParent = holders.Transform;
-            bottle.fullBottleCollider = full.GetComponent<BoxCollider>();
-            bottle.fillLiquidRate = 1f;
-            bottle.rotateCurve = Curve.Linear(0f, 0f, 1f, 1f);
-            bottle.wiggleCurve = Curve.Linear(0f, 0f, 1f, 1f);
             bottle.wiggleDistanceDecreaser = 0.001f;
             bottle.wiggleSpeedDecreaser = 0.001f;
         });

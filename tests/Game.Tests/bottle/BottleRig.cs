@@ -18,7 +18,7 @@ public sealed class BottleRig : IDisposable
     public static readonly Vector3 DispenserAt = new(0f, 3f, 0f);
     public static readonly Vector3 JarAt = new(2f, -4f, 0f);
     public static readonly Vector3 SignAt = new(-2f, -4f, 0f);
-    public static readonly Vector3 ChuteAt = new(0f, 0f, 6f);
+    public static readonly Vector3 ChuteAt = BottleStageBody.ChuteAt;
     public static readonly Vector3 EmptySpace = new(-2.6f, 4.8f, 0f);
     public static readonly Vector3 BottleAt = Vector3.Zero;
 
@@ -72,60 +72,20 @@ public sealed class BottleRig : IDisposable
     private static void Build(World w, int holders, Action<BottlePouring>? configure, bool withDispenser)
     {
         LevelManager manager = w.Find("LevelManager")!.GetComponent<LevelManager>()!;
-        SceneObject cam = w.CreateObject("Camera");
-        cam.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
-        manager.mainCamera = cam.AddComponent<Camera>();
-        manager.clickableLayer = LayerMask.Of(ClickableLayer);
-
-        SceneObject root = w.CreateObject("Bottle");
-        BottlePouring bottle = root.AddComponent<BottlePouring>();
-        SwipeControls swipe = root.AddComponent<SwipeControls>();
-        swipe.mainCamera = manager.mainCamera;
-        swipe.moveType = SwipeControls.MoveType._2Horizontal;
-        manager.bottlePouring = bottle;
-
-        SceneObject glass = root.CreateChild("Glass");
-        SceneObject holdersParent = glass.CreateChild("Holders");
-        for (int i = 1; i <= holders; i++)
+        BottlePouring bottle = BottleStageBody.Build(w, manager, ClickableLayer, parent =>
         {
-            holdersParent.CreateChild("H" + i).Transform.LocalPosition = new Vector3(0f, -0.6f + 0.25f * i, 0f);
-        }
-        // Switched off: not a place holder.
-        holdersParent.CreateChild("Spare").SetActive(false);
-
-        SceneObject inside = root.CreateChild("Inside");
-        BoxCollider insideBox = inside.AddComponent<BoxCollider>();
-        insideBox.isTrigger = true;
-        insideBox.size = new Vector3(8f, 2f, 8f);
-        inside.AddComponent<OnImpactListener>();
-        SceneObject chute = root.CreateChild("Chute");
-        chute.Transform.LocalPosition = ChuteAt;
-        chute.AddComponent<BoxCollider>().isTrigger = true;
-        chute.AddComponent<OnImpactListener>();
-
-        SceneObject floor = w.CreateObject("Floor");
-        floor.Transform.LocalPosition = new Vector3(0f, -0.9f, 0f);
-        floor.AddComponent<BoxCollider>().size = new Vector3(8f, 0.2f, 8f);
-
-        SceneObject full = root.CreateChild("Full");
-        full.Layer = ClickableLayer;
-        full.AddComponent<BoxCollider>().size = new Vector3(2f, 3f, 2f);
-        full.SetActive(false);
-
+            for (int i = 1; i <= holders; i++) parent.CreateChild("H" + i).Transform.LocalPosition = new Vector3(0f, -0.6f + 0.25f * i, 0f);
+            // Switched off: not a place holder.
+            parent.CreateChild("Spare").SetActive(false);
+        });
+        SceneObject root = bottle.SceneObject;
         SceneObject liquid = root.CreateChild("Liquid");
         liquid.AddComponent<MeshRenderer>();
         SceneObject syrup = root.CreateChild("Syrup");
         syrup.AddComponent<ParticleSystem>();
-
-        bottle.mainBottle = glass.Transform;
-        bottle.placeHoldersParent = holdersParent.Transform;
-        bottle.fullBottleCollider = full.GetComponent<BoxCollider>();
         bottle.bottleLiquid = liquid.AddComponent<Liquid>();
         bottle.syrupParticle = syrup.AddComponent<SyrupParticle>();
-        bottle.fillLiquidRate = 1f;
         bottle.freezeRate = 1f;
-        bottle.rotateCurve = Curve.Linear(0f, 0f, 1f, 1f);
-        bottle.wiggleCurve = Curve.Linear(0f, 0f, 1f, 1f);
 
         if (withDispenser)
         {
