@@ -13,7 +13,7 @@ public static class CommandLine
           --frame-time SECONDS   step every frame by this time (deterministic)
           --screenshot FILE      save a PNG after the last frame (default 30 frames)
           --input FILE           replay a recorded input file
-          --record FILE          record this play's input to a file
+          --record FILE          record this play's input to a file (with --input: the replay, then the mouse)
           --mute                 no sound
           --size WxH             window or screen size in pixels (default 540x960)
           --content DIR          the content folder

@@ -56,6 +56,8 @@ public static class Program
             }
         }
 
+        // While the content loads, so a level's first landings do not wait for the compiler.
+        _ = PhysicsWarmUp.Start();
         var world = new World();
         world.Log.AddSink(new ConsoleLogSink(output));
         if (options.ContentPath is null) world.Log.Info($"Content folder {content}");
@@ -72,7 +74,7 @@ public static class Program
         world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? Screen.DefaultWidth;
         world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? Screen.DefaultHeight;
 
-        var replay = replayData is null ? null : new RecordedInput(replayData);
+        RecordedInput? replay = null;
         var tools = new SessionTools(world, options, output);
         if (options.FrameStatsPath is { } statsPath)
         {
@@ -88,8 +90,11 @@ public static class Program
         {
             var recording = new InputRecording { ScreenWidth = world.Screen.Width, ScreenHeight = world.Screen.Height, Scene = world.Scenes.NameOf(sceneIndex) };
             IInputSource live = (IInputSource?)tools.Bot ?? (options.Headless ? new ScriptedInput() : new WindowInput());
+            // Replaying while recording plays the old input first, then the mouse carries on: a new ending for an old play.
+            if (replayData is not null) replay = new RecordedInput(replayData, live);
             recorder = new InputRecorder((IInputSource?)replay ?? live, recording);
         }
+        else if (replayData is not null) replay = new RecordedInput(replayData);
         int code;
         using FrameStats? stats = tools.FrameStats;
         if (options.Headless)

@@ -15,7 +15,7 @@ namespace Fizzbottle.Player.Tests;
 /// </summary>
 public class Level1ReplayTests
 {
-    private static string ReplayFile(string name) => Path.Combine(PlayerProcess.ContentFolder, "replays", name + ".json");
+    private static string ReplayFile(string name) => Replays.FileOf(name + ".json");
 
     private static readonly string[] StageSteps = StageLog.BottleRoad;
 
@@ -58,30 +58,18 @@ public class Level1ReplayTests
 
     private static Play Replay(string name, string scene)
     {
-        InputRecording recording = InputRecording.Load(ReplayFile(name));
-        var replay = new RecordedInput(recording);
-        var world = new World { Input = { Source = replay } };
-        var log = new LogRecorder();
-        world.Log.AddSink(log);
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
-        Assert.Empty(project.Problems.All);
-        project.Register(world);
-        world.Screen.Width = recording.ScreenWidth;
-        world.Screen.Height = recording.ScreenHeight;
-        Assert.Equal(scene, recording.Scene);
-        world.LoadScene(world.Scenes.IndexOf(scene));
         var unseen = new List<string>();
         var pending = Sights.ToList();
-        while (!replay.Finished)
+        (World world, LogRecorder log, InputRecording recording) = Replays.Run(ReplayFile(name), (w, seen) =>
         {
-            world.Step(replay.NextFrameTime(1f / 60f));
             foreach (var sight in pending.ToList())
             {
-                if (!log.Messages.Any(m => m.StartsWith(sight.Line, StringComparison.Ordinal))) continue;
+                if (!seen.Messages.Any(m => m.StartsWith(sight.Line, StringComparison.Ordinal))) continue;
                 pending.Remove(sight);
-                if (!sight.Shows(world)) unseen.Add(sight.What);
+                if (!sight.Shows(w)) unseen.Add(sight.What);
             }
-        }
+        });
+        Assert.Equal(scene, recording.Scene);
         unseen.AddRange(pending.Select(p => p.What));
         var info = log.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
         return new Play(world, log, info, unseen);

@@ -22,6 +22,9 @@ public class WholeGameTests
         Assert.True(level.Liquid >= 1f, $"{name}: the bottle was poured only to {level.Liquid}");
         Assert.True(level.ExtrasInBottle >= 20, $"{name}: only {level.ExtrasInBottle} extras went into the bottle");
         Assert.True(level.Paste >= 100f, $"{name}: the paste ran out only to {level.Paste?.ToString() ?? "nothing (no paste)"}%");
+        Assert.True(level.Race is { Ran: true, Finished: true }, $"{name}: the race did not reach its finish ({level.Race})");
+        // Steering towards the sweets and through the gates, not just running straight up the lane.
+        Assert.True(level.Race.Count * 5 >= level.Race.Total * 4, $"{name}: the race counted only {level.Race.Count} of {level.Race.Total}");
         // The next level's scenarios are listed by its own scene after the last step of this one.
         int done = level.Info.LastIndexOf("finished bottle pouring");
         Assert.True(level.Info.FindIndex(done, l => l.StartsWith("You currently have ", StringComparison.Ordinal)) > done, $"{name}: the next scene did not begin");

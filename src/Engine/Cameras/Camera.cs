@@ -113,4 +113,19 @@ public sealed class Camera : Component
 
     /// <summary>The ray through a screen point given in 2D pixels.</summary>
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
+
+    /// <summary>
+    /// Where the ray through a screen point meets the world plane z = <paramref name="planeZ"/>, in front
+    /// of the camera. False when the ray runs along the plane or away from it.
+    /// </summary>
+    public bool TryScreenPointOnPlaneZ(Vector2 screen, float planeZ, out Vector3 point)
+    {
+        Ray ray = ScreenPointToRay(screen);
+        point = default;
+        if (MathF.Abs(ray.Direction.Z) < 1e-5f) return false;
+        float distance = (planeZ - ray.Origin.Z) / ray.Direction.Z;
+        if (!(distance > 0f)) return false;
+        point = ray.GetPoint(distance) with { Z = planeZ };
+        return true;
+    }
 }

@@ -59,6 +59,11 @@ public sealed partial class AutoplayBot : IInputSource
             TapScreen(new Vector2(0.5f, 0.5f), "tap the start card");
             return;
         }
+        if (FindActive<PathRace>(r => r.IsRacing) is { } race)
+        {
+            PlayRace(race);
+            return;
+        }
         if (lines.Saw("Start Pouring Extras") && FindActive<BottlePouring>() is { } bottle)
         {
             PlayBottle(bottle);

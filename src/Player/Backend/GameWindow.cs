@@ -112,8 +112,15 @@ internal sealed class GameWindow
             ShowLevelInTitle();
             audio.Sync(world);
 
+            if (world.SceneLoadCount != preparedLoads)
+            {
+                preparedLoads = world.SceneLoadCount;
+                renderer.QueuePreparation(world);
+            }
             long t0 = Stopwatch.GetTimestamp();
             stats?.BeginDraw();
+            // A few milliseconds a frame, so neither the load nor a stage's first frame takes the whole upload.
+            renderer.Prepare(PrepareSecondsPerFrame);
             Raylib.BeginDrawing();
             renderer.Draw(world, overlay.Visible);
             ui.Draw(world);
@@ -163,6 +170,8 @@ internal sealed class GameWindow
         return 0;
     }
 
+    private const double PrepareSecondsPerFrame = 0.003;
+    private int preparedLoads;
     private bool takeScreenshot;
     private int targetFrameRate = int.MinValue;
     private SessionTools? tools;

@@ -108,4 +108,19 @@ public class CameraTests
         Assert.False(camera.Physics.Raycast(ray, out hit, float.MaxValue, LayerMask.Of(4)));
         Assert.Null(hit.Collider);
     }
+
+    [Theory]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(false, 25f, 3f)]
+    [InlineData(true, -20f, -2f)]
+    public void A_screen_point_is_found_where_its_ray_meets_a_plane_of_constant_z(bool orthographic, float tilt, float planeZ)
+    {
+        Camera camera = MakeCamera(orthographic, new Vector3(0.5f, 1f, -10f), new Vector3(tilt, 0f, 0f));
+        var onPlane = new Vector3(1.2f, 1.5f, planeZ);
+        Vector3 screen = camera.WorldToScreenPoint(onPlane);
+
+        Assert.True(camera.TryScreenPointOnPlaneZ(new Vector2(screen.X, screen.Y), planeZ, out Vector3 found));
+        Near(onPlane, found, "point on the plane");
+        Assert.False(camera.TryScreenPointOnPlaneZ(new Vector2(screen.X, screen.Y), -20f, out _), "a plane behind the camera is never met");
+    }
 }

@@ -6,8 +6,14 @@ using Fizzbottle.Player.Autoplay;
 namespace Fizzbottle.Player.Tests.Support;
 
 /// <summary>What one level's play showed, from its first frame to the frame the next scene began.</summary>
-/// <remarks><see cref="Paste"/> is the paste's highest fill, none in a level without a paste.</remarks>
-public sealed record LevelResult(int Scene, int NextScene, int Frames, List<string> Info, List<string> Errors, float Liquid, int ExtrasInBottle, float? Paste);
+/// <remarks>
+/// <see cref="Paste"/> is the paste's highest fill, none in a level without a paste; <see cref="Race"/>
+/// is none in a level without a race.
+/// </remarks>
+public sealed record LevelResult(int Scene, int NextScene, int Frames, List<string> Info, List<string> Errors, float Liquid, int ExtrasInBottle, float? Paste, RaceResult? Race);
+
+/// <summary>How the race went: whether it ran and crossed its finish line, and the counter against its total.</summary>
+public sealed record RaceResult(bool Ran, bool Finished, int Count, int Total);
 
 /// <summary>
 /// The shipped game as the player runs it headless, in this process: the content's build list, a
@@ -47,6 +53,7 @@ public sealed class GamePlay
         BottlePouring? bottle = null;
         PasteScript? paste = null;
         float? pasteFill = null;
+        RaceResult? race = null;
         int frames = 0;
         while (frames < maxFrames && World.Scenes.ActiveIndex == scene)
         {
@@ -56,11 +63,25 @@ public sealed class GamePlay
             if (bottle is null || bottle.SceneObject.IsDestroyed) bottle = Find<BottlePouring>(World);
             if (paste is null || paste.SceneObject.IsDestroyed) paste = Find<PasteScript>(World);
             if (paste is not null) pasteFill = Math.Max(pasteFill ?? 0f, paste.FillValue);
+            race = WatchRace(race);
             if (bottle is null) continue;
             liquid = Math.Max(liquid, bottle.CurrentLiquidRate);
             extras = Math.Max(extras, bottle.EnterdExtras.Count);
         }
-        return new LevelResult(scene, World.Scenes.ActiveIndex, frames, [.. log.Info], [.. log.Errors], liquid, extras, pasteFill);
+        return new LevelResult(scene, World.Scenes.ActiveIndex, frames, [.. log.Info], [.. log.Errors], liquid, extras, pasteFill, race);
+    }
+
+    // The shipped race keeps its counter and finish line where its template puts them.
+    private RaceResult? WatchRace(RaceResult? seen)
+    {
+        if (Find<PathRace>(World) is not { } race) return seen;
+        CounterText? counter = World.Find("RaceStage/Hud/Count")?.GetComponent<CounterText>();
+        TriggerEvents? finish = World.Find("RaceStage/Stage/Finish")?.GetComponent<TriggerEvents>();
+        return new RaceResult(
+            (seen?.Ran ?? false) || race.IsRacing,
+            (seen?.Finished ?? false) || finish?.EnteredCount > 0,
+            counter?.Count ?? 0,
+            counter?.total ?? 0);
     }
 
     /// <summary>Every scene object, active or not.</summary>
