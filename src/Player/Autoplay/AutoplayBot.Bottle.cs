@@ -15,7 +15,7 @@ public sealed partial class AutoplayBot
 
     private void PlayBottle(BottlePouring bottle)
     {
-        if (lines.Saw("Paste is full")) Idle("celebration", "wait for the next level");
+        if (lines.Saw("Paste is full")) AfterThePaste();
         else if (lines.Saw("finished bottle pouring")) Idle("paste", "watch the paste run out");
         else if (lines.Saw("stop squishing")) Idle("bottle: done", "wait for the paste");
         else if (lines.Saw("start squishing")) Squeeze(bottle);

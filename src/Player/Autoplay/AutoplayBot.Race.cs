@@ -10,9 +10,12 @@ public sealed partial class AutoplayBot
     private const float LookAheadMetres = 3f;
     private const float BlockClearance = 0.45f;
 
+    private bool raced;
+
     private void PlayRace(PathRace race)
     {
         Stage = "race";
+        raced = true;
         Vector3 head = race.HeadPosition;
         float aim = head.X;
         string what = "keep straight";

@@ -74,7 +74,7 @@ public sealed partial class AutoplayBot : IInputSource
             PlayPowder(powder);
             return;
         }
-        if (lines.Saw("Paste is full")) Idle("celebration", "wait for the next level");
+        if (lines.Saw("Paste is full")) AfterThePaste();
         else if (lines.Saw("finished bottle pouring")) Idle("paste", "watch the paste run out");
         else Idle("between stages", "wait for the next stage");
     }
@@ -91,8 +91,16 @@ public sealed partial class AutoplayBot : IInputSource
         return true;
     }
 
+    /// <summary>Between the paste and the next level: a race to wait for, unless it has been run.</summary>
+    private void AfterThePaste()
+    {
+        if (!raced && FindActive<PathRace>() is not null) Idle("race", "wait for the race to start");
+        else Idle("celebration", "wait for the next level");
+    }
+
     private void ForgetLevel()
     {
+        raced = false;
         pickedJar = false;
         swayPhase = 0f;
         gesture = string.Empty;
