@@ -59,8 +59,22 @@ public static class Program
         // While the content loads, so a level's first landings do not wait for the compiler.
         _ = PhysicsWarmUp.Start();
         var world = new World();
-        world.Log.AddSink(new ConsoleLogSink(output));
+        var console = new ConsoleLogSink(output);
+        world.Log.AddSink(console);
         if (options.ContentPath is null) world.Log.Info($"Content folder {content}");
+        try
+        {
+            return Play(world, options, content, replayData, output, errors);
+        }
+        finally
+        {
+            // The last run of repeated lines gets its count.
+            console.Flush();
+        }
+    }
+
+    private static int Play(World world, PlayerOptions options, string content, InputRecording? replayData, TextWriter output, TextWriter errors)
+    {
         ContentProject project = ContentProject.Load(content, GameContent.Types);
         foreach (ContentProblem p in project.Problems.All) world.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
         project.Register(world);
@@ -163,13 +177,18 @@ public static class Program
         if (int.TryParse(wanted, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
         {
             if (index < scenes.TotalCount) return index;
-            error = $"scene index {index} is not in the build list (0 to {scenes.TotalCount - 1})";
+            error = scenes.TotalCount > scenes.Count
+                ? $"scene index {index} is not a scene: 0 to {scenes.Count - 1} are the build list, {scenes.Count} to {scenes.TotalCount - 1} the extra scenes"
+                : $"scene index {index} is not in the build list (0 to {scenes.Count - 1})";
             return -1;
         }
         int byName = scenes.IndexOf(wanted);
         if (byName >= 0) return byName;
-        var names = Enumerable.Range(0, scenes.TotalCount).Select(scenes.NameOf);
-        error = $"scene {wanted} is not in the build list ({string.Join(", ", names)})";
+        string list = string.Join(", ", Enumerable.Range(0, scenes.Count).Select(scenes.NameOf));
+        string extras = string.Join(", ", Enumerable.Range(scenes.Count, scenes.TotalCount - scenes.Count).Select(scenes.NameOf));
+        error = extras.Length > 0
+            ? $"scene {wanted} is neither in the build list ({list}) nor an extra scene ({extras})"
+            : $"scene {wanted} is not in the build list ({list})";
         return -1;
     }
 

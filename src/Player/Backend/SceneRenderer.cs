@@ -162,8 +162,8 @@ internal sealed class SceneRenderer
         float aspect = width / (float)Math.Max(1, height);
         float near = camera.nearClipPlane, far = Math.Max(camera.farClipPlane, near + 0.01f);
         return camera.orthographic
-            ? Matrix4x4.CreateOrthographic(2f * camera.orthographicSize * aspect, 2f * camera.orthographicSize, near, far)
-            : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
+            ? Matrix4x4.CreateOrthographic(2f * camera.EffectiveOrthographicSize * aspect, 2f * camera.EffectiveOrthographicSize, near, far)
+            : Matrix4x4.CreatePerspectiveFieldOfView(camera.EffectiveFieldOfView * MathX.Deg2Rad, aspect, near, far);
     }
 
     private void Collect(RenderRegistry registry, Matrix4x4 viewLh)
