@@ -23,6 +23,10 @@ public abstract class Collider : Component
     internal JBody? OwnBody;
     internal readonly List<RigidBodyShape> Shapes = [];
     internal int SyncedVersion = -1;
+    private Transform? ownTransform;
+
+    /// <summary>Its object's transform, kept so the step's walk does not go through the object for it.</summary>
+    internal Transform OwnTransform => ownTransform ??= Transform;
 
     /// <summary>Where the collider's object sits in its body's space (metres; identity for a static collider).</summary>
     internal Vector3 PlacedPosition;

@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
             if (c1 != c && c2 != c) continue;
             endedArbiters.Add(live.Key);
             JBody? other = (c1 == c ? c2 : c1)?.Body;
-            if (other is not null && other.MotionType != MotionType.Static) other.SetActivationState(true);
+            if (other is not null && other.MotionType != MotionType.Static) Wake(other);
         }
         foreach (ArbiterKey arbiterKey in endedArbiters)
         {

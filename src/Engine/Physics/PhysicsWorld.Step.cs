@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
-            Transform t = c.Transform;
+            Transform t = c.OwnTransform;
             if (c.OwnBody is JBody own && t.Version != c.SyncedVersion)
             {
                 Vector3 position = t.Position;
@@ -51,11 +51,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             RigidBody rb = bodies[i];
+            // A sleeping pile costs only this look at each body's own fields.
+            if (rb.StillSettled(step)) continue;
             JBody body = rb.Body!;
             bool awake = body.IsActive;
             ApplySettings(rb, step, awake);
             if (rb.mass != rb.AppliedMass) UpdateMass(rb);
-            Transform t = rb.Transform;
+            Transform t = rb.OwnTransform;
             if (t.Version != rb.WrittenVersion)
             {
                 // A body made since the last step is placed, not driven there from where it was made.
@@ -68,7 +70,7 @@ public sealed partial class PhysicsWorld
                     // Moved by code: teleport, keeping the velocity.
                     body.Position = t.Position.ToJitter();
                     body.Orientation = t.Rotation.ToJitter();
-                    body.SetActivationState(true);
+                    Wake(body);
                 }
                 rb.WrittenVersion = t.Version;
             }
@@ -78,7 +80,9 @@ public sealed partial class PhysicsWorld
             }
             rb.VelocityBeforeStep = awake ? body.Velocity.ToNumerics() : Vector3.Zero;
             // Placed where it was made or moved by code, so looked at now; a body woken by code is awake.
-            if ((awake || body.IsActive) && !IsSimulatable(body)) MarkOutOfRange(rb);
+            bool awakeNow = awake || body.IsActive;
+            if (awakeNow && !IsSimulatable(body)) MarkOutOfRange(rb);
+            rb.Settled = !awakeNow && !rb.AppliedCcd && !rb.Driven;
         }
     }
 
@@ -89,7 +93,7 @@ public sealed partial class PhysicsWorld
         ReleaseShapes(c);
         BuildShapes(c, body);
         if (c.Attached is RigidBody rb) UpdateMass(rb);
-        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+        if (body.MotionType != MotionType.Static) Wake(body);
     }
 
     // Only the awake bodies can have moved: walk the simulation's active set, not every body.
@@ -100,6 +104,7 @@ public sealed partial class PhysicsWorld
         {
             JBody body = active[i];
             if (body.Tag is not RigidBody rb || body.MotionType == MotionType.Static) continue;
+            rb.Settled = false;
             if (!IsSimulatable(body))
             {
                 MarkOutOfRange(rb);

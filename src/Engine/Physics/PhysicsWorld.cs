@@ -146,7 +146,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         BuildShapes(c, rb.Body!);
         UpdateMass(rb);
         ApplyMaterial(rb.Body!, rb.Colliders);
-        if (rb.Body!.MotionType != MotionType.Static) rb.Body.SetActivationState(true);
+        if (rb.Body!.MotionType != MotionType.Static) Wake(rb.Body);
     }
 
     private void MakeStatic(Collider c)
@@ -246,6 +246,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (body.AffectedByGravity != rb.useGravity) body.AffectedByGravity = rb.useGravity;
         bool ccd = rb.continuousCollision && awake && MovesFarInOneStep(rb, body, step);
         if (body.EnableCcd != ccd) body.EnableCcd = ccd;
+        rb.AppliedKinematic = rb.isKinematic;
+        rb.AppliedGravity = rb.useGravity;
+        rb.AppliedCcd = ccd;
         if (rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag || step != rb.AppliedStep)
         {
             body.Damping = (DampingPerStep(rb.drag, step), DampingPerStep(rb.angularDrag, step));
@@ -266,6 +269,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         float speed = body.Velocity.ToNumerics().Length() + body.AngularVelocity.ToNumerics().Length() * rb.Reach;
         if (rb.useGravity) speed += gravity.Length() * step;
         return speed * step > rb.Thickness;
+    }
+
+    /// <summary>Wakes a body, and lets the next step look at it again.</summary>
+    private static void Wake(JBody body)
+    {
+        if (body.Tag is RigidBody rb) rb.Settled = false;
+        body.SetActivationState(true);
     }
 
     private static float DampingPerStep(float dragPerSecond, float step) =>
