@@ -27,13 +27,42 @@ public sealed partial class PhysicsWorld
         DeliverReports();
     }
 
+    private static void Watch(Transform t, int change) => t.PhysicsWatchers += change;
+
+    /// <summary>Marks the colliders and bodies whose transforms moved since the last step; only those read their transforms.</summary>
+    private void TakeMoves()
+    {
+        List<Transform> moved = World.MovedTransforms;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            Transform t = moved[i];
+            t.MoveNoted = false;
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int j = 0; j < components.Count; j++)
+            {
+                if (components[j] is Collider c) c.Moved = true;
+                else if (components[j] is RigidBody rb) rb.Moved = true;
+            }
+        }
+        moved.Clear();
+    }
+
     private void SyncBeforeStep(float step)
     {
         RecheckOwners();
+        TakeMoves();
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
             Transform t = c.OwnTransform;
+            bool moved = c.Moved;
+            c.Moved = false;
+            if (!moved)
+            {
+                // Unmoved: only a shape field or a rebuild request can have changed.
+                if (c.TakeRebuildRequest(t, moved: false)) Rebuild(c);
+                continue;
+            }
             if (c.OwnBody is JBody own && t.Version != c.SyncedVersion)
             {
                 Vector3 position = t.Position;
@@ -46,13 +75,14 @@ public sealed partial class PhysicsWorld
             {
                 FollowChild(c, rb);
             }
-            if (c.TakeRebuildRequest(t)) Rebuild(c);
+            if (c.TakeRebuildRequest(t, moved: true)) Rebuild(c);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
             RigidBody rb = bodies[i];
             // A sleeping pile costs only this look at each body's own fields.
             if (rb.StillSettled(step)) continue;
+            rb.Moved = false;
             JBody body = rb.Body!;
             bool awake = body.IsActive;
             ApplySettings(rb, step, awake);

@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         colliders.Clear();
         bodies.Clear();
         colliderByShape.Clear();
+        TakeMoves();
         ClearContacts();
         sim.Dispose();
         sim = CreateSimulation();
@@ -78,6 +79,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (c.PhysicsId != 0) return;
         c.PhysicsId = ++nextId;
+        Watch(c.OwnTransform, 1);
+        c.Moved = true;
         colliders.Add(c);
         Place(c, FindOwner(c));
     }
@@ -88,6 +91,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         Detach(c);
         colliders.Remove(c);
         c.PhysicsId = 0;
+        Watch(c.OwnTransform, -1);
     }
 
     internal void Add(RigidBody rb)
@@ -114,11 +118,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         sim.Remove(rb.Body);
         rb.Body = null;
         bodies.Remove(rb);
+        Watch(rb.OwnTransform, -1);
     }
 
     private void EnsureBody(RigidBody rb)
     {
         if (rb.Body is not null) return;
+        Watch(rb.OwnTransform, 1);
+        rb.Moved = true;
         JBody body = sim.CreateRigidBody();
         body.Tag = rb;
         body.BeginCollide += beginCollide;

@@ -41,6 +41,9 @@ public sealed class RigidBody : Component
     internal JBody? Body;
     internal readonly List<Collider> Colliders = [];
     internal int WrittenVersion = -1;
+
+    /// <summary>Its transform may have moved since the physics last looked at it.</summary>
+    internal bool Moved = true;
     private Transform? ownTransform;
 
     /// <summary>Its object's transform, kept so the step's walk does not go through the object for it.</summary>
@@ -106,7 +109,7 @@ public sealed class RigidBody : Component
     internal bool StillSettled(float step) =>
         Settled && mass == AppliedMass && isKinematic == AppliedKinematic && useGravity == AppliedGravity
         && drag == AppliedDrag && angularDrag == AppliedAngularDrag && step == AppliedStep && !Driven
-        && OwnTransform.Version == WrittenVersion;
+        && !Moved;
 
     internal void KeepVelocities()
     {
