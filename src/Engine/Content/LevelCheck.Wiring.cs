@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Fizzbottle.Engine.Content;
 
 public static partial class LevelCheck
@@ -19,6 +21,6 @@ public static partial class LevelCheck
         const int Shown = 8;
         if (loop.Count <= Shown + 2) return string.Join(" → ", loop);
         int left = loop.Count - Shown - 2;
-        return string.Join(" → ", loop.Take(Shown)) + $" → … {left} more … → " + string.Join(" → ", loop.TakeLast(2));
+        return string.Join(" → ", loop.Take(Shown)) + " → … " + left.ToString(CultureInfo.InvariantCulture) + " more … → " + string.Join(" → ", loop.TakeLast(2));
     }
 }
