@@ -195,6 +195,7 @@ public class Level1ReplayTests
         Assert.Equal("Level 1 complete", world.Find("Level/UI/Well Done/Card/Title")!.GetComponent<Text>()!.text);
         Assert.True(world.Find("Level/Confetti")!.GetComponent<ParticleSystem>()!.ParticleCount > 0, "no confetti");
         Assert.Equal(0f, world.Find("Level/Fade")!.GetComponent<ScreenFade>()!.Cover);
+        TheFinishedDrinkShowsLarge(world);
 
         Vector2 next = world.Find("Level/UI/Well Done/Next Button")!.GetComponent<RectTransform>()!.ScreenRect.Center;
         finger.Tap(next, heldFrames: 2);
@@ -213,5 +214,48 @@ public class Level1ReplayTests
         for (int i = 0; i < 40; i++) world.Step(1f / 60f);
         Assert.Equal(0f, world.Find("Level/Fade")!.GetComponent<ScreenFade>()!.Cover);
         Assert.True(Shows("Level/UI/Start Card"));
+    }
+
+    // The drink the player made, large on screen in its flavour's colour, clear of the card, the Next
+    // button and the finished paste's head.
+    private static void TheFinishedDrinkShowsLarge(World world)
+    {
+        Camera camera = world.Find("Level/Main Camera")!.GetComponent<Camera>()!;
+        MeshRenderer shown = world.Find("Level/Main Camera/Finished Drink/Drink/Liquid")!.GetComponent<MeshRenderer>()!;
+        MeshRenderer glass = world.Find("Level/Main Camera/Finished Drink/Drink/Glass")!.GetComponent<MeshRenderer>()!;
+        MeshRenderer made = world.Find("BottleStage/Stage/Bottle/Liquid")!.GetComponent<MeshRenderer>()!;
+        Assert.True(glass.SceneObject.ActiveInHierarchy, "the finished drink is not shown");
+        Color picked = world.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!.currentColor;
+        Color drawn = shown.GetDrawnColor(shown.sharedMaterial, Liquid.ColorAProperty, Color.Clear);
+        Assert.Equal(made.GetDrawnColor(made.sharedMaterial, Liquid.ColorAProperty, Color.Clear), drawn);
+        Assert.True(MathF.Abs(drawn.R - picked.R) + MathF.Abs(drawn.G - picked.G) + MathF.Abs(drawn.B - picked.B) < 0.1f, $"drawn {drawn}, picked {picked}");
+        Assert.True(shown.GetDrawnFloat(shown.sharedMaterial, Liquid.LiquidLevelProperty, 0f) > 0.5f, "the shown drink is empty");
+
+        (Vector2 min, Vector2 max) = ScreenBox(camera, glass.bounds);
+        float w = world.Screen.Width, h = world.Screen.Height;
+        Assert.True(min.X >= 0f && min.Y >= 0f && max.X <= w && max.Y <= h, $"the drink runs off the screen: {min} … {max}");
+        Assert.True(max.Y - min.Y > 0.25f * h, $"the drink is only {max.Y - min.Y} pixels tall");
+        foreach (string ui in new[] { "Level/UI/Well Done/Card", "Level/UI/Well Done/Next Button" })
+        {
+            ScreenRect r = world.Find(ui)!.GetComponent<RectTransform>()!.ScreenRect;
+            bool apart = r.Max.X <= min.X || r.Min.X >= max.X || r.Max.Y <= min.Y || r.Min.Y >= max.Y;
+            Assert.True(apart, $"{ui} {r} covers the drink {min} … {max}");
+        }
+        Vector3 head = camera.WorldToScreenPoint(world.Find("RaceStage/Start/Head")!.Transform.Position);
+        Assert.False(head.X > min.X && head.X < max.X && head.Y > min.Y && head.Y < max.Y, $"the drink hides the paste's head at {head}");
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, Bounds b)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            Vector3 p = camera.WorldToScreenPoint(corner);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return (min, max);
     }
 }
