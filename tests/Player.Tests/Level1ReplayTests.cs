@@ -175,17 +175,24 @@ public class Level1ReplayTests
         Assert.Equal(play.Info, expanded);
     }
 
-    [Fact]
-    public void The_end_of_the_level_celebrates_and_next_moves_on_through_a_fade()
+    // The shipped content loaded with a recorded play's finger, its screen and its first scene.
+    private static (World World, RecordedInput Replay) StartRecordedPlay(string name)
     {
-        InputRecording recording = InputRecording.Load(ReplayFile("level1"));
+        InputRecording recording = InputRecording.Load(ReplayFile(name));
         var replay = new RecordedInput(recording);
         var world = new World { Input = { Source = replay } };
         ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;
         world.Screen.Height = recording.ScreenHeight;
-        world.LoadScene(world.Scenes.IndexOf("Level1"));
+        world.LoadScene(world.Scenes.IndexOf(recording.Scene));
+        return (world, replay);
+    }
+
+    [Fact]
+    public void The_end_of_the_level_celebrates_and_next_moves_on_through_a_fade()
+    {
+        (World world, RecordedInput replay) = StartRecordedPlay("level1");
         bool Shows(string path) => world.Find(path) is { ActiveInHierarchy: true };
         while (!replay.Finished && !Shows("Level/UI/Well Done")) world.Step(replay.NextFrameTime(1f / 60f));
         Assert.True(Shows("Level/UI/Well Done"), "no celebration before the replay ran out");
@@ -221,14 +228,7 @@ public class Level1ReplayTests
     [Fact]
     public void Taps_while_the_camera_glides_from_the_torn_sachet_to_the_bottle_pick_nothing_and_the_bottle_plays_after_it()
     {
-        InputRecording recording = InputRecording.Load(ReplayFile("level1"));
-        var replay = new RecordedInput(recording);
-        var world = new World { Input = { Source = replay } };
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
-        project.Register(world);
-        world.Screen.Width = recording.ScreenWidth;
-        world.Screen.Height = recording.ScreenHeight;
-        world.LoadScene(world.Scenes.IndexOf("Level1"));
+        (World world, RecordedInput replay) = StartRecordedPlay("level1");
         var log = new LogRecorder();
         world.Log.AddSink(log);
         CameraGlide glide = world.Find("Level/Main Camera")!.GetComponent<CameraGlide>()!;
