@@ -12,17 +12,21 @@ namespace Fizzbottle.Game;
 internal static class EffectTimeline
 {
     /// <summary>Runs <paramref name="step"/> along the timeline; <paramref name="closingFrame"/> waits one more frame at the end.</summary>
-    public static IEnumerator Over(GameTime time, float duration, Action<float> step, bool closingFrame = true)
+    public static IEnumerator Over(GameTime time, float duration, Action<float> step, bool closingFrame = true) =>
+        Over(time, duration, (fraction, _) => step(fraction), closingFrame);
+
+    /// <summary>As above, the step also given the seconds elapsed (0 for the end state of a duration of 0 or less).</summary>
+    public static IEnumerator Over(GameTime time, float duration, Action<float, float> step, bool closingFrame = true)
     {
         if (!(duration > 0f))
         {
-            step(1f);
+            step(1f, 0f);
             yield break;
         }
         float t = 0f;
         while (t <= duration)
         {
-            step(t / duration);
+            step(t / duration, t);
             yield return null;
             t += time.DeltaTime;
         }

@@ -54,7 +54,7 @@ public sealed class MoveToPosition : Component, ILevelChecked
 
     protected override void OnFirstFrame()
     {
-        if (startScale != Vector3.Zero) Transform.LocalScale = startScale;
+        if (!MathX.ApproximatelyEqual(startScale, Vector3.Zero)) Transform.LocalScale = startScale;
     }
 
     protected override void OnEditing() => SetEvents();

@@ -53,10 +53,17 @@ public sealed class PutGOonBoxCollider : Component
     {
         if (!boxCollider.Exists()) return;
         if (objXaxisCount <= 0 || objYaxisCount <= 0 || objZaxisCount <= 0) return;
-        long total = (long)objXaxisCount * objYaxisCount * objZaxisCount;
+        // Three int counts can pass a long's range; Int128 holds their product.
+        Int128 total = (Int128)objXaxisCount * objYaxisCount * objZaxisCount;
         if (total > World.MaxSceneObjects)
         {
             Log.Error($"CreateRows on {SceneObject.Name} would make {total} place holders ({objXaxisCount} × {objYaxisCount} × {objZaxisCount}), more than a scene's {World.MaxSceneObjects} objects; lower the counts", SceneObject);
+            return;
+        }
+        int room = World.ObjectBudget - World.ObjectCount;
+        if (total > room)
+        {
+            Log.Error($"CreateRows on {SceneObject.Name} would make {total} place holders, but the world has room for only {room} more objects; nothing was made", SceneObject);
             return;
         }
         Transform b = boxCollider.Transform;

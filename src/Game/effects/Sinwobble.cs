@@ -31,11 +31,8 @@ public sealed class Sinwobble : Component, ILevelChecked
     private IEnumerator WobbleIenum(float time)
     {
         float rate = sinAcceleration;
-        float t = 0f;
-        return EffectTimeline.Over(Time, time, f =>
+        return EffectTimeline.Over(Time, time, (f, t) =>
         {
-            // The timeline hands out t ÷ T; the sine wants t itself.
-            t = time > 0f ? f * time : 0f;
             float z = MathX.Sign(MathF.Sin(t * rate));
             if (objectToWobble.Exists()) objectToWobble.Rotate(System.Numerics.Vector3.UnitZ, z);
             Log.Info(z > 0f ? "1" : "-1", SceneObject);

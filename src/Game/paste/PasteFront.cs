@@ -21,6 +21,9 @@ public sealed class PasteFront : Component
     [Tooltip("How far along from the path's start to the front this object goes")]
     public float weight = 1f;
 
+    [Tooltip("Logs \"Paste is full\" and fires filledEvent; off for a second follower of the same paste")]
+    public bool reportFull = true;
+
     public EventList filledEvent = new();
 
     private bool filled;
@@ -38,7 +41,7 @@ public sealed class PasteFront : Component
         Vector3 target = start + (front - start) * weight;
         float dt = Time.DeltaTime;
         Transform.Position = smoothing > 0f ? MathX.Lerp(Transform.Position, target, 1f - MathF.Exp(-3f * dt / smoothing)) : target;
-        if (filled || fill < 100f) return;
+        if (filled || fill < 100f || !reportFull) return;
         filled = true;
         Log.Info("Paste is full", SceneObject);
         filledEvent.Invoke();

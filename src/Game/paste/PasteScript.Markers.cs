@@ -12,7 +12,8 @@ public sealed partial class PasteScript
     public string SetAllHandleAndAnchorPoints()
     {
         if (!pathCreator.Exists()) return "Error: pathCreator is null";
-        List<PathPoint> old = GetComponentsInChildren<PathPoint>();
+        // Markers under a stage that waits switched off are still this paste's: leaving them would double them.
+        List<PathPoint> old = GetComponentsInChildren<PathPoint>(includeInactive: true);
         for (int i = old.Count - 1; i >= 0; i--) World.Destroy(old[i].SceneObject);
         anchorsIndexs ??= [];
         handlesIndexs ??= [];

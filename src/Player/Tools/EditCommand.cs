@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Game;
@@ -70,7 +71,9 @@ public static class EditCommand
         var writer = new SceneWriter(project.Settings, project.Assets);
         string saved = template ? writer.SaveTemplate(world, loaded, loaded.Roots[0]) : writer.Save(world, loaded);
         saved = KeepHeaderComments(original, CompactJson.Format(saved));
-        SceneLoadResult again = Load(new World { IsPlaying = false }, saved, template, relative, project.Options, TextWriter.Null);
+        SceneLoadResult again = template
+            ? LoadAsSceneTemplate(saved, relative, project.Options)
+            : Load(new World { IsPlaying = false }, saved, template, relative, project.Options, TextWriter.Null);
         if (!again.Succeeded)
         {
             foreach (ContentProblem p in again.Problems.Errors) output.WriteLine(p.ToString());
@@ -120,6 +123,16 @@ public static class EditCommand
         SceneLoadResult result = SceneLoader.LoadFromString(world, scene, relative, options);
         foreach (ContentProblem p in result.Problems.All) output.WriteLine(p.ToString());
         return result;
+    }
+
+    /// <summary>Edited template text placed from inside a scene (a scene's own templates come first), so the check reads the new text, not the file.</summary>
+    private static SceneLoadResult LoadAsSceneTemplate(string templateText, string relative, LoadOptions options)
+    {
+        var body = (JsonObject)JsonNode.Parse(templateText, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        body.Remove("$schema");
+        string name = JsonSerializer.Serialize(TemplateName(relative));
+        string scene = "{\"templates\": {" + name + ": " + body.ToJsonString() + "}, \"objects\": [{\"template\": " + name + "}]}";
+        return SceneLoader.LoadFromString(new World { IsPlaying = false }, scene, relative, options);
     }
 
     private static string TemplateName(string relative) => relative["templates/".Length..^".json".Length];

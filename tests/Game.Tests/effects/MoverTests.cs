@@ -143,6 +143,28 @@ public class MoverTests
         Assert.Equal([1], s.Reached.Select(r => r.Index));
     }
 
+    [Theory]
+    [InlineData(2f, 3f, 4f, 2f, 3f, 4f)]
+    [InlineData(0f, 0f, 0f, 1.5f, 1.5f, 1.5f)]
+    // Within the game's vector equality of (0, 0, 0): the authored scale stays.
+    [InlineData(1e-6f, 0f, 0f, 1.5f, 1.5f, 1.5f)]
+    public void A_start_scale_other_than_zero_becomes_the_local_scale_on_the_first_frame(float x, float y, float z, float ex, float ey, float ez)
+    {
+        using var t = new TestWorld();
+        t.AddLevel("L1", w =>
+        {
+            SceneObject mover = w.CreateObject("Mover");
+            mover.Transform.LocalScale = new Vector3(1.5f);
+            TestWorld.SetLevelData(mover.AddComponent<MoveToPosition>(), "startScale", new Vector3(x, y, z));
+        }).Load();
+        Transform self = t.World.Find("Mover")!.Transform;
+        Assert.Equal(new Vector3(1.5f), self.LocalScale);
+
+        t.Step();
+
+        Assert.Equal(new Vector3(ex, ey, ez), self.LocalScale);
+    }
+
     private static TestWorld HandScene(float arrivalTime)
     {
         var t = new TestWorld();

@@ -103,10 +103,14 @@ public class PutGOonBoxColliderTests
         Assert.Empty(Holders(t));
     }
 
-    [Fact]
-    public void Counts_past_the_scene_object_cap_are_refused_with_an_error_and_nothing_is_built()
+    [Theory]
+    [InlineData(100_000, 100_000, 100_000, "would make 1000000000000000 place holders")]
+    // (2^21)^3 = 2^63 and (2^31 − 1)^3 wrap a long to a negative or small count.
+    [InlineData(2_097_152, 2_097_152, 2_097_152, "would make 9223372036854775808 place holders")]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, "would make 9903520300447984150353281023 place holders")]
+    public void Counts_past_the_scene_object_cap_are_refused_with_an_error_and_nothing_is_built(int x, int y, int z, string said)
     {
-        (TestWorld t, PutGOonBoxCollider placer) = Scene(new Vector3(2f), 100_000, 100_000, 100_000);
+        (TestWorld t, PutGOonBoxCollider placer) = Scene(new Vector3(2f), x, y, z);
         using TestWorld scope = t;
         int before = t.World.Roots.Count;
 
@@ -114,7 +118,20 @@ public class PutGOonBoxColliderTests
 
         Assert.Empty(Holders(t));
         Assert.Equal(before, t.World.Roots.Count);
-        Assert.Contains(t.Log.Errors, e => e.StartsWith("CreateRows on Placer would make 1000000000000000 place holders", StringComparison.Ordinal));
+        Assert.Contains(t.Log.Errors, e => e.StartsWith("CreateRows on Placer " + said, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_grid_the_world_has_no_room_for_is_refused_whole_rather_than_built_in_part()
+    {
+        (TestWorld t, PutGOonBoxCollider placer) = Scene(new Vector3(2f), 2, 1, 2);
+        using TestWorld scope = t;
+        t.World.ObjectBudget = t.World.ObjectCount + 3;
+
+        placer.CreateRows();
+
+        Assert.Empty(Holders(t));
+        Assert.Contains("CreateRows on Placer would make 4 place holders, but the world has room for only 3 more objects; nothing was made", t.Log.Errors);
     }
 
     [Fact]

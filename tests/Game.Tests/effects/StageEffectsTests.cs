@@ -282,6 +282,23 @@ public class StageEffectsTests
         Assert.Equal(expected.Select(z => z > 0 ? "1" : "-1"), t.Log.Messages.Where(m => m is "1" or "-1"));
     }
 
+    [Fact]
+    public void The_wobble_takes_the_sine_of_the_elapsed_seconds_themselves()
+    {
+        // After one frame of 0.0500025 s, t × rate rounds just below π (sine positive), while
+        // (t ÷ 0.3) × 0.3 × rate rounds to π's float (sine negative): only t itself gives +1.
+        const float frame = 0.0500025f, rate = 62.82871f;
+        Assert.True(MathF.Sin(frame * rate) > 0f && MathF.Sin(frame / 0.3f * 0.3f * rate) < 0f, "the fixture no longer straddles π");
+        using TestWorld t = WobbleScene(0.3f, rate);
+        t.Step(1, frame);
+        t.Log.Clear();
+
+        t.Get<Sinwobble>("Wobbler").Wobble();
+        t.Step(1, frame);
+
+        Assert.Equal(["1", "1"], t.Log.Messages.Where(m => m is "1" or "-1"));
+    }
+
     private static float[] ExpectedWobble(float time, float acceleration, float frame)
     {
         var zs = new List<float>();

@@ -45,6 +45,11 @@ public class PasteScriptTests
         Assert.NotEqual(version, s.Mesh.Version);
         Near(new Vector3(10, 4, 0), s.Front, "the tube ends at the moved marker");
         Near(s.Paste.handlePoints![1]!.Transform.Position, s.Path.GetPoint(2), "the handle keeps its own marker");
+
+        // A marker numbered past the path (the path lost points since the tool ran) drives nothing.
+        s.Paste.handlePoints![0]!.index = 99;
+        s.T.Step();
+        Assert.Empty(s.T.Log.Errors);
     }
 
     [Fact]
@@ -126,6 +131,13 @@ public class PasteScriptTests
         Assert.Equal([1, 2, 4, 5], script.HandlesIndexs!);
         Assert.Equal(["handle 1", "handle 2", "handle 3", "handle 4"], script.handlePoints!.Select(p => p!.Name));
         Assert.Equal(6, paste.Transform.Descendants().Count(t => t.SceneObject.GetComponent<PathPoint>() is not null));
+
+        // A level keeps its paste under a stage that waits switched off; the tool still replaces its markers there.
+        SceneObject stage = world.CreateObject("Stage");
+        paste.Transform.SetParent(stage.Transform);
+        stage.SetActive(false);
+        script.SetAllHandleAndAnchorPoints();
+        Assert.Equal(6, paste.Transform.Descendants().Count(t => t.SceneObject.GetComponent<PathPoint>() is not null));
     }
 
     [Fact]
@@ -135,5 +147,27 @@ public class PasteScriptTests
         t.AddLevel("L", w => w.CreateObject("Paste").AddComponent<PasteScript>().Enable()).Load();
         t.Step(3);
         Assert.Equal(["pathCreator is null on Paste", "pathMeshCreator is null on Paste"], t.Log.Errors.Where(e => e.EndsWith("on Paste", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_front_rides_the_paste_and_reports_it_full_once()
+    {
+        using var s = new PasteScene();
+        PasteFront front = s.T.World.CreateObject("Front").AddComponent<PasteFront>();
+        front.paste = s.Paste;
+        PasteFront halfway = s.T.World.CreateObject("Halfway").AddComponent<PasteFront>();
+        halfway.paste = s.Paste;
+        halfway.weight = 0.5f;
+        halfway.reportFull = false;
+        int fired = 0;
+        front.filledEvent.AddListener(() => fired++);
+        s.Paste.Enable();
+        s.Fill(50f);
+        Near(new Vector3(5, 0, 0), front.Transform.Position, "the front");
+        Near(new Vector3(2.5f, 0, 0), halfway.Transform.Position, "half way to the front");
+        s.Fill(100f);
+        s.Fill(100f);
+        Assert.Equal(1, fired);
+        Assert.Equal(["Paste is full"], s.T.Log.Messages.Where(m => m.StartsWith("Paste", StringComparison.Ordinal)));
     }
 }

@@ -198,7 +198,7 @@ public class PathMeshCreatorTests
     }
 
     [Fact]
-    public void No_tube_is_built_without_a_ring_point_or_on_a_path_of_length_0_and_the_warning_comes_once()
+    public void Nothing_is_built_without_a_ring_point_from_a_single_sample_or_on_a_path_of_length_0_and_the_warning_comes_once()
     {
         var t = new TestWorld();
         PathMeshCreator noEdges = MakeBuilder(t.World, Wiggle, configure: b => b.tubeEdgeCount = 0);
@@ -206,6 +206,14 @@ public class PathMeshCreatorTests
         noEdges.CreateMesh(PathMeshCreator.Create.Tube, -1f);
         Assert.Equal(0, noEdges._Mesh!.VertexCount);
         Assert.Single(t.Log.Warnings, w => w.StartsWith("tubeEdgeCount is 0 on Paste", StringComparison.Ordinal));
+
+        // A road of one sample would spread it over 0 ÷ 0: like a tube, it keeps what it had.
+        PathMeshCreator road = MakeBuilder(t.World, Wiggle);
+        road.CreateMesh(PathMeshCreator.Create.Road, -1f);
+        int roadVertices = road._Mesh!.VertexCount;
+        road.CreateMesh(PathMeshCreator.Create.Road, 0.01f);
+        Assert.Equal(roadVertices, road._Mesh.VertexCount);
+        Assert.True(road._Mesh.Vertices.ToArray().All(v => float.IsFinite(v.X + v.Y + v.Z)));
 
         PathMeshCreator point = MakeBuilder(t.World, [new(1, 0, 1), new(1, 0, 1)]);
         point.CreateMesh(PathMeshCreator.Create.Tube, -1f);
