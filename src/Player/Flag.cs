@@ -59,12 +59,12 @@ internal static class Flag
     /// <summary>"unknown flag --fames (did you mean --frames?)", or the same for a stray word.</summary>
     public static string Unknown(Command command, string token)
     {
-        bool flag = token.StartsWith('-');
-        IEnumerable<string> near = flag
-            ? command.Options.Where(o => !o.Hidden).SelectMany(o => o.Aliases.Prepend(o.Name)).Where(n => n.StartsWith("--", StringComparison.Ordinal))
-            : command.Subcommands.Where(c => !c.Hidden).Select(c => c.Name);
+        string[] flags = command.Options.Where(o => !o.Hidden).SelectMany(o => o.Aliases.Prepend(o.Name)).Where(n => n.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        // A known flag left over can only have come after "--", where every word is an argument.
+        bool flag = token.StartsWith('-') && !flags.Contains(token);
         string what = flag ? $"unknown flag {token}" : $"unexpected argument {token}";
-        return Suggest.Nearest(token, near) is { } hint ? $"{what} (did you mean {hint}?)" : what;
+        string? hint = flag ? Suggest.Nearest(token, flags) : token.StartsWith('-') ? null : Suggest.Nearest(token, command.Subcommands.Where(c => !c.Hidden).Select(c => c.Name));
+        return hint is null ? what : $"{what} (did you mean {hint}?)";
     }
 
     private static Option<T> Valued<T>(string name, string helpName, string description, string mistake, Func<string, T> read)
