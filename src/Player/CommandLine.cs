@@ -12,7 +12,7 @@ namespace Fizzbottle.Player;
 /// </summary>
 public static class CommandLine
 {
-    public const string ProgramName = "Fizzbottle.Player";
+    private const string ProgramName = "Fizzbottle.Player";
 
     // No response files ("@file" stays a name) and no bundling: the flags are read as written.
     private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
@@ -54,24 +54,15 @@ public static class CommandLine
         return error is null ? play.Read(parsed, out error) : null;
     }
 
-    /// <summary>The help text of the program or of one verb, as --help prints it.</summary>
-    public static string Help(params string[] verb)
-    {
-        var output = new StringWriter();
-        Run([.. verb, "--help"], output, output);
-        return output.ToString();
-    }
-
     private static RootCommand Root(TextWriter output, TextWriter errors, PlayFlags? play = null)
     {
         play ??= new PlayFlags();
         var root = new RootCommand("Plays the levels of the content folder's build list, in a window or headless.") { HelpName = ProgramName };
-        for (int i = root.Options.Count - 1; i >= 0; i--)
-        {
-            if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
-        }
+        // Help as the player always took it, for the verbs too; no "/?" that could be a path, and no version flag.
+        root.Options.Clear();
         root.Directives.Clear();
         play.AddTo(root);
+        root.Add(new HelpOption("--help", "-h") { Recursive = true });
         root.SetAction(result =>
         {
             PlayerOptions? options = play.Read(result, out string? mistake);
