@@ -29,6 +29,10 @@ internal static class Flag
         return option;
     }
 
+    /// <summary>"--content DIR", the player's and every verb's.</summary>
+    public static Option<string?> ContentFolder(string description = "the content folder (else found as the player finds it)") =>
+        Text("--content", "DIR", description, "--content needs a folder");
+
     /// <summary>A flag that may come again and again, each time with a text value.</summary>
     public static Option<string[]> Texts(string name, string helpName, string description, string mistake)
     {

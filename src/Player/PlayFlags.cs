@@ -19,7 +19,7 @@ internal sealed class PlayFlags
     private readonly Option<bool> mute = Flag.Switch("--mute", "no sound");
     private readonly Option<ScreenSize?> size = Flag.Value<ScreenSize>("--size", "WxH", "window or screen size in pixels", "--size needs WIDTHxHEIGHT in pixels, each 16 to 8192, such as 540x960",
         ScreenSize.Read, new ScreenSize(Screen.DefaultWidth, Screen.DefaultHeight));
-    private readonly Option<string?> content = Flag.Text("--content", "DIR", "the content folder", "--content needs a folder");
+    private readonly Option<string?> content = Flag.ContentFolder("the content folder (else found in the working or the program's folder or above)");
     private readonly Option<bool> autoplay = Flag.Switch("--autoplay", "the bot plays the levels (through the same input as a finger)");
     private readonly Option<ulong?> seed = Flag.Value<ulong>("--seed", "N", "the bot's seed: the same seed plays the same way", "--seed needs a whole number, 0 or more",
         text => ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong n) ? n : null, PlayerOptions.DefaultSeed);

@@ -19,7 +19,7 @@ public static class CheckCommand
     internal static Verb Create()
     {
         var verb = new Verb("check", "Checks every scene of the build list (or the given files): each problem as FILE:LINE:COL: error|warning: message; exit 0 only without errors.", Usage);
-        Option<string?> content = Flag.Text("--content", "DIR", "the content folder (else found as the player finds it)", "--content needs a folder");
+        Option<string?> content = Flag.ContentFolder();
         var files = new Argument<string[]>("files") { Arity = ArgumentArity.ZeroOrMore, Description = "scene files to check instead of the build list" };
         files.TakesNoFlags(verb);
         verb.Add(content);

@@ -30,7 +30,7 @@ public static class EditCommand
         file.TakesNoFlags(verb);
         Option<string[]> calls = Flag.Texts("--call", "OBJECT-PATH:Component.Operation", "run this public operation without arguments of a component (again and again, in order)", "--call needs OBJECT-PATH:Component.Operation");
         Option<bool> dryRun = Flag.Switch("--dry-run", "print the change instead of saving it");
-        Option<string?> content = Flag.Text("--content", "DIR", "the content folder (else found as the player finds it)", "--content needs a folder");
+        Option<string?> content = Flag.ContentFolder();
         verb.Add(file);
         verb.Add(calls);
         verb.Add(dryRun);
