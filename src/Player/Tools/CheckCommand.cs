@@ -28,12 +28,12 @@ public static class CheckCommand
         return verb;
     }
 
-    private static int Check(string? contentDir, IReadOnlyList<string> files, TextWriter output)
+    private static int Check(string? contentDir, string[] files, TextWriter output)
     {
         ContentProject project = contentDir is null ? ContentProject.LoadFound(GameContent.Types) : ContentProject.Load(contentDir, GameContent.Types);
         var problems = new ProblemList();
         problems.AddRange(project.Problems.All);
-        IEnumerable<string> scenes = files.Count > 0 ? files : project.Settings.BuildList.Concat(project.Settings.ExtraScenes);
+        IEnumerable<string> scenes = files.Length > 0 ? files : project.Settings.BuildList.Concat(project.Settings.ExtraScenes);
         int count = 0;
         foreach (string scene in scenes)
         {
@@ -41,7 +41,7 @@ public static class CheckCommand
             var world = new World { IsPlaying = false };
             SceneLoadResult result;
             string display = scene;
-            if (files.Count > 0 && File.Exists(scene))
+            if (files.Length > 0 && File.Exists(scene))
             {
                 string full = Path.GetFullPath(scene);
                 string root = project.Root + Path.DirectorySeparatorChar;
