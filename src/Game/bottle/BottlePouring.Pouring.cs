@@ -128,7 +128,7 @@ public sealed partial class BottlePouring
         }
     }
 
-    private void TriggerEnter(SceneObject triggeredGameObject, Collider other)
+    private void TriggerEnter(SceneObject triggerdGameObject, Collider other)
     {
         if (other.SceneObject.Tag != LevelManager.Instance.extrasTag || currentState != State.Pouring) return;
         enterdExtras ??= [];
@@ -139,7 +139,7 @@ public sealed partial class BottlePouring
         if (tempExtra is not null) tempExtra.inBottle = true;
     }
 
-    private void TriggerExit(SceneObject triggeredGameObject, Collider other)
+    private void TriggerExit(SceneObject triggerdGameObject, Collider other)
     {
         if (other.SceneObject.Tag != LevelManager.Instance.extrasTag || currentState != State.Pouring) return;
         if (enterdExtras is null || !enterdExtras.Contains(other.SceneObject)) return;

@@ -9,9 +9,9 @@ namespace Fizzbottle.Game;
 /// </summary>
 public sealed class OnImpactListener : Component
 {
-    public delegate void Triggered(SceneObject triggeredGameObject, Collider other);
+    public delegate void Triggered(SceneObject triggerdGameObject, Collider other);
 
-    public delegate void Collided(SceneObject triggeredGameObject, Collision collision);
+    public delegate void Collided(SceneObject triggerdGameObject, Collision collision);
 
     public event Triggered? triggerEnterEvent;
 

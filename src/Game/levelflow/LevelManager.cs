@@ -109,8 +109,8 @@ public sealed class LevelManager : Component
 
     public void StopPause() => pause = false;
 
-    /// <summary>Loads the next scene of the build list after <paramref name="timeToWaitForNextScene"/> seconds of scaled time.</summary>
-    public void GoToNextScene(float timeToWaitForNextScene) => StartRoutine("GoToNextSceneEnum", timeToWaitForNextScene);
+    /// <summary>Loads the next scene of the build list after <paramref name="timeToWairForNextScene"/> seconds of scaled time.</summary>
+    public void GoToNextScene(float timeToWairForNextScene) => StartRoutine("GoToNextSceneEnum", timeToWairForNextScene);
 
     /// <summary>Reloads this scene after <paramref name="timeToWaitForReset"/> seconds of scaled time.</summary>
     public void ResetScene(float timeToWaitForReset) => StartRoutine("ResetSceneEnum", timeToWaitForReset);

@@ -8,7 +8,7 @@ namespace Fizzbottle.Game;
 /// </summary>
 public sealed class ScenarioManager : Component
 {
-    private static ScenarioManager? instance;
+    private static ScenarioManager? instace;
 
     /// <summary>The scenarios in playing order; empty entries are skipped.</summary>
     public List<Scenario?>? myScenarios;
@@ -20,11 +20,11 @@ public sealed class ScenarioManager : Component
     public int activeScenarioIndex = -1;
 
     /// <summary>The scenario manager created last, or none while none is alive.</summary>
-    public static ScenarioManager? Instance => instance.Exists() ? instance : null;
+    public static ScenarioManager? Instance => instace.Exists() ? instace : null;
 
     protected override void OnCreated()
     {
-        instance = this;
+        instace = this;
         activeScenarioIndex = -1;
         if (myScenarios is null) return;
         if (myScenarios.Count == 0)

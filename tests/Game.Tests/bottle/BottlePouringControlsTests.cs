@@ -229,6 +229,29 @@ public class BottlePouringControlsTests
     }
 
     [Fact]
+    public void An_extra_leaving_during_the_wait_after_a_full_bottle_replaces_it_and_the_next_held_frame_fills_again()
+    {
+        using BottleRig rig = Pouring(b => b.timeAfterPouringLiquid = 5f);
+        rig.EndExtrasPour();
+        rig.Input.Press(rig.At(BottleRig.EmptySpace));
+        rig.StepUntil(() => rig.Fired("stopPourGeneralLiquidEvent") == 1, "a full bottle");
+        rig.Input.Release();
+        rig.Step();
+
+        rig.EndExtrasPour();
+        Assert.Equal(2, rig.Fired("startGeneralPourLiquidEvent"));
+        Assert.False(rig.Bottle.OnWaitinTime, "the wait after the liquid should have been replaced by the ended one after the extras");
+        Assert.Equal(BottlePouring.State.Pouring, rig.Bottle.CurrentState);
+
+        rig.Input.Press(rig.At(BottleRig.EmptySpace));
+        rig.Step();
+        Assert.Equal(2, rig.Fired("stopPourGeneralLiquidEvent"));
+        Assert.Equal(2, rig.T.Log.Messages.Count(m => m == "Stop pour liquid"));
+        rig.Input.Release();
+        rig.StepUntil(() => rig.Bottle.CurrentState == BottlePouring.State.Shake, "the shake after the second wait");
+    }
+
+    [Fact]
     public void Destroying_the_controller_unsubscribes_it_from_every_listener()
     {
         using var rig = new BottleRig();
