@@ -38,6 +38,11 @@ internal static class LevelReplayBench
         double speed = best.SimulatedSeconds / best.WallSeconds;
         result.Rows.Add(new BenchRow("level 1 replay", best.WallSeconds * 1e6 / best.Frames, (best.Bytes - best.LoadBytes) / (double)(best.Frames - 1),
             $"{speed:F0}x real time; bytes a frame leave out the {best.LoadBytes / 1024} KB frame that loads level 2; {best.InBottle} of {best.Dropped} extras in the bottle at the end of the pour, {best.Missed} missed"));
+        foreach (ulong seed in new ulong[] { 1, 2, 3 })
+        {
+            (int dropped, int inBottle, int missed) = BotPour(project, seed);
+            result.Rows.Add(new BenchRow($"level 1 bot, seed {seed}", 0, 0, $"{inBottle} of {dropped} extras in the bottle at the end of the pour, {missed} missed"));
+        }
         result.Rows.Add(new BenchRow("level 1 replay, extras dropping", best.DropSeconds * 1e6 / Math.Max(1, best.DropFrames), best.DropBytes / (double)Math.Max(1, best.DropFrames),
             $"{best.DropFrames} frames, {100 * best.DropPhysicsSeconds / best.DropSeconds:F0}% of it physics"));
         return result;
@@ -96,6 +101,25 @@ internal static class LevelReplayBench
             }
         }
         return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics);
+    }
+
+    /// <summary>The bot plays level 1 until the pour ends; the extras counted then.</summary>
+    private static (int Dropped, int InBottle, int Missed) BotPour(ContentProject project, ulong seed)
+    {
+        var world = new World();
+        var log = new LogRecorder();
+        world.Log.AddSink(log);
+        project.Register(world);
+        world.Screen.Width = 540;
+        world.Screen.Height = 960;
+        world.Input.Source = new Fizzbottle.Player.Autoplay.AutoplayBot(world, seed);
+        world.LoadScene(world.Scenes.IndexOf("Level1"));
+        for (int frame = 0; frame < 6000; frame++)
+        {
+            world.Step(1f / 60f);
+            if (log.Contains("Stop pour liquid")) return CountExtras();
+        }
+        return (-1, -1, -1);
     }
 
     private static (int Dropped, int InBottle, int Missed) CountExtras()

@@ -47,9 +47,16 @@ public static partial class BenchRegistry
 /// <summary>Times a step function after a warm-up.</summary>
 public static class Measure
 {
+    /// <summary>
+    /// The least warm-up, in seconds: the runtime recompiles hot code with full optimisation only
+    /// after it has run for a while, and a short row timed before that reads several times too slow.
+    /// </summary>
+    public const double WarmUpSeconds = 0.5;
+
     public static BenchRow Run(string label, Action step, int warmup = 200, int frames = 2000)
     {
-        for (int i = 0; i < warmup; i++) step();
+        long warmStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < warmup || (warmup > 0 && Stopwatch.GetElapsedTime(warmStart).TotalSeconds < WarmUpSeconds); i++) step();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++) step();

@@ -15,7 +15,7 @@ internal sealed class PlayFlags
         text => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) && dt > 0f && dt <= 1f ? dt : null);
     private readonly Option<string?> screenshot = Flag.Text("--screenshot", "FILE", $"save a PNG after the last frame (default {PlayerOptions.DefaultScreenshotFrames} frames)", "--screenshot needs a file name");
     private readonly Option<string?> input = Flag.Text("--input", "FILE", "replay a recorded input file", "--input needs a recorded input file");
-    private readonly Option<string?> record = Flag.Text("--record", "FILE", "record this play's input to a file", "--record needs a file name");
+    private readonly Option<string?> record = Flag.Text("--record", "FILE", "record this play's input to a file (with --input: the replay, then the mouse)", "--record needs a file name");
     private readonly Option<bool> mute = Flag.Switch("--mute", "no sound");
     private readonly Option<ScreenSize?> size = Flag.Value<ScreenSize>("--size", "WxH", "window or screen size in pixels", "--size needs WIDTHxHEIGHT in pixels, each 16 to 8192, such as 540x960",
         ScreenSize.Read, new ScreenSize(Screen.DefaultWidth, Screen.DefaultHeight));

@@ -42,9 +42,25 @@ public static class Program
             }
         }
 
+        // While the content loads, so a level's first landings do not wait for the compiler.
+        _ = PhysicsWarmUp.Start();
         var world = new World();
-        world.Log.AddSink(new ConsoleLogSink(output));
+        var console = new ConsoleLogSink(output);
+        world.Log.AddSink(console);
         if (options.ContentPath is null) world.Log.Info($"Content folder {content}");
+        try
+        {
+            return Play(world, options, content, replayData, output, errors);
+        }
+        finally
+        {
+            // The last run of repeated lines gets its count.
+            console.Flush();
+        }
+    }
+
+    private static int Play(World world, PlayerOptions options, string content, InputRecording? replayData, TextWriter output, TextWriter errors)
+    {
         ContentProject project = ContentProject.Load(content, GameContent.Types);
         foreach (ContentProblem p in project.Problems.All) world.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
         project.Register(world);
@@ -58,7 +74,7 @@ public static class Program
         world.Screen.Width = options.Width ?? replayData?.ScreenWidth ?? Screen.DefaultWidth;
         world.Screen.Height = options.Height ?? replayData?.ScreenHeight ?? Screen.DefaultHeight;
 
-        var replay = replayData is null ? null : new RecordedInput(replayData);
+        RecordedInput? replay = null;
         var tools = new SessionTools(world, options, output);
         if (options.FrameStatsPath is { } statsPath)
         {
@@ -74,8 +90,11 @@ public static class Program
         {
             var recording = new InputRecording { ScreenWidth = world.Screen.Width, ScreenHeight = world.Screen.Height, Scene = world.Scenes.NameOf(sceneIndex) };
             IInputSource live = (IInputSource?)tools.Bot ?? (options.Headless ? new ScriptedInput() : new WindowInput());
+            // Replaying while recording plays the old input first, then the mouse carries on: a new ending for an old play.
+            if (replayData is not null) replay = new RecordedInput(replayData, live);
             recorder = new InputRecorder((IInputSource?)replay ?? live, recording);
         }
+        else if (replayData is not null) replay = new RecordedInput(replayData);
         int code;
         using FrameStats? stats = tools.FrameStats;
         if (options.Headless)
@@ -144,13 +163,18 @@ public static class Program
         if (int.TryParse(wanted, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
         {
             if (index < scenes.TotalCount) return index;
-            error = $"scene index {index} is not in the build list (0 to {scenes.TotalCount - 1})";
+            error = scenes.TotalCount > scenes.Count
+                ? $"scene index {index} is not a scene: 0 to {scenes.Count - 1} are the build list, {scenes.Count} to {scenes.TotalCount - 1} the extra scenes"
+                : $"scene index {index} is not in the build list (0 to {scenes.Count - 1})";
             return -1;
         }
         int byName = scenes.IndexOf(wanted);
         if (byName >= 0) return byName;
-        var names = Enumerable.Range(0, scenes.TotalCount).Select(scenes.NameOf);
-        error = $"scene {wanted} is not in the build list ({string.Join(", ", names)})";
+        string list = string.Join(", ", Enumerable.Range(0, scenes.Count).Select(scenes.NameOf));
+        string extras = string.Join(", ", Enumerable.Range(scenes.Count, scenes.TotalCount - scenes.Count).Select(scenes.NameOf));
+        error = extras.Length > 0
+            ? $"scene {wanted} is neither in the build list ({list}) nor an extra scene ({extras})"
+            : $"scene {wanted} is not in the build list ({list})";
         return -1;
     }
 

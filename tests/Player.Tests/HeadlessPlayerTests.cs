@@ -122,8 +122,8 @@ public class HeadlessPlayerTests
     }
 
     [Theory]
-    [InlineData("7", "scene index 7 is not in the build list")]
-    [InlineData("Lobby", "scene Lobby is not in the build list (Level1, Level2, Level3, Level4, Level5, Showcase, Example)")]
+    [InlineData("7", "scene index 7 is not a scene: 0 to 4 are the build list, 5 to 6 the extra scenes")]
+    [InlineData("Lobby", "scene Lobby is neither in the build list (Level1, Level2, Level3, Level4, Level5) nor an extra scene (Showcase, Example)")]
     public void An_unknown_scene_is_reported_with_the_choices(string scene, string expected)
     {
         (int code, _, string errors) = Run("--headless", "--frames", "1", "--scene", scene, "--content", PlayerProcess.ContentFolder);

@@ -15,7 +15,7 @@ namespace Fizzbottle.Player.Tests;
 /// </summary>
 public class Level1ReplayTests
 {
-    private static string ReplayFile(string name) => Path.Combine(PlayerProcess.ContentFolder, "replays", name + ".json");
+    private static string ReplayFile(string name) => Replays.FileOf(name + ".json");
 
     // A line ending in a space stands for every line that starts with it.
     private static readonly string[] StageSteps =
@@ -25,7 +25,7 @@ public class Level1ReplayTests
         "start squishing", "Squish", "stop squishing", "finished bottle pouring", "Paste is full",
     ];
 
-    private sealed record Play(World World, LogRecorder Log, List<string> Info, List<string> Unseen);
+    private sealed record Play(World World, LogRecorder Log, List<string> Info, List<string> Unseen, List<int> StageBar);
 
     // What the player sees in the frame a step is first logged.
     private static readonly (string Line, string What, Func<World, bool> Shows)[] Sights =
@@ -40,6 +40,22 @@ public class Level1ReplayTests
         }),
         ("Finish Select Powder", "the bottle stage instead of the powder stage", w =>
             w.Find("PowderStage") is { ActiveSelf: false } && w.Find("BottleStage/Stage") is { ActiveInHierarchy: true }),
+        ("Start Pouring Extras", "the picked flavour's powder streaming from the tipped sachet into the bottle", w =>
+        {
+            FlavourPour pour = w.Find("BottleStage/Stage/Flavour Pour")!.GetComponent<FlavourPour>()!;
+            Color picked = w.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!.currentColor;
+            PowderPlayable playable = w.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!;
+            SkinnedMeshRenderer pouch = w.Find("BottleStage/Stage/Flavour Pour/Holder")!.GetComponentInChildren<SkinnedMeshRenderer>()!;
+            return pour.IsPouring && pour.FlavourColor == picked && picked != Color.White && pour.stream!.main.startColor.min == picked
+                && pouch.SceneObject.ActiveInHierarchy && pouch.GetDrawnTexture(pouch.sharedMaterial, "_MainTex") == playable.currentTexture;
+        }),
+        ("mixin complet ;]", "the drink in the picked flavour's colour", w =>
+        {
+            Color picked = w.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!.currentColor;
+            MeshRenderer liquid = w.Find("BottleStage/Stage/Bottle/Liquid")!.GetComponent<MeshRenderer>()!;
+            Color drawn = liquid.GetDrawnColor(liquid.sharedMaterial, Liquid.ColorAProperty, Color.Clear);
+            return MathF.Abs(drawn.R - picked.R) + MathF.Abs(drawn.G - picked.G) + MathF.Abs(drawn.B - picked.B) < 0.1f;
+        }),
         ("Paste is full", "the tube along the whole path with the packed extras riding in it", PasteIsFull),
     ];
 
@@ -64,33 +80,25 @@ public class Level1ReplayTests
 
     private static Play Replay(string name, string scene)
     {
-        InputRecording recording = InputRecording.Load(ReplayFile(name));
-        var replay = new RecordedInput(recording);
-        var world = new World { Input = { Source = replay } };
-        var log = new LogRecorder();
-        world.Log.AddSink(log);
-        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
-        Assert.Empty(project.Problems.All);
-        project.Register(world);
-        world.Screen.Width = recording.ScreenWidth;
-        world.Screen.Height = recording.ScreenHeight;
-        Assert.Equal(scene, recording.Scene);
-        world.LoadScene(world.Scenes.IndexOf(scene));
         var unseen = new List<string>();
         var pending = Sights.ToList();
-        while (!replay.Finished)
+        var stageBar = new List<int>();
+        (World world, LogRecorder log, InputRecording recording) = Replays.Run(ReplayFile(name), (w, seen) =>
         {
-            world.Step(replay.NextFrameTime(1f / 60f));
+            if (w.Scenes.ActiveName == scene && w.Find("Level/UI/Stage Bar") is { ActiveInHierarchy: true } bar
+                && bar.GetComponent<StageBar>()!.CurrentStage is int stage && (stageBar.Count == 0 || stageBar[^1] != stage))
+                stageBar.Add(stage);
             foreach (var sight in pending.ToList())
             {
-                if (!log.Messages.Any(m => m.StartsWith(sight.Line, StringComparison.Ordinal))) continue;
+                if (!seen.Messages.Any(m => m.StartsWith(sight.Line, StringComparison.Ordinal))) continue;
                 pending.Remove(sight);
-                if (!sight.Shows(world)) unseen.Add(sight.What);
+                if (!sight.Shows(w)) unseen.Add(sight.What);
             }
-        }
+        });
+        Assert.Equal(scene, recording.Scene);
         unseen.AddRange(pending.Select(p => p.What));
         var info = log.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
-        return new Play(world, log, info, unseen);
+        return new Play(world, log, info, unseen, stageBar);
     }
 
     /// <summary>Where each step first shows after the one before it; −1 for a step that never comes.</summary>
@@ -127,6 +135,10 @@ public class Level1ReplayTests
         Assert.Equal(1f, tear[^1]);
 
         Assert.Empty(play.Unseen);
+        // The stage bar only ever moved on (a squeeze on the first touch passes in one frame), from the sachet to every stage ticked.
+        Assert.Equal(play.StageBar.Order(), play.StageBar);
+        Assert.Equal((0, 6), (play.StageBar[0], play.StageBar[^1]));
+        Assert.Contains((int)StageBar.Stage.Freeze, play.StageBar);
         // The paste fills after the squeeze, before the level moves on.
         Assert.True(play.Info.IndexOf("Paste is full") < play.Info.FindLastIndex(m => m.StartsWith("You currently have ", StringComparison.Ordinal)));
         Assert.Equal(play.World.Scenes.IndexOf(next), play.World.Scenes.ActiveIndex);
@@ -148,6 +160,58 @@ public class Level1ReplayTests
             .Select(l => l[Info.Length..])
             .Where(l => !l.StartsWith("Ran ", StringComparison.Ordinal) && l != "Sound is muted.")
             .ToList();
-        Assert.Equal(play.Info, printed);
+        // The console writes a run of identical lines once, then "line (xN)" when the run ends.
+        var expanded = new List<string>();
+        foreach (string line in printed)
+        {
+            var run = System.Text.RegularExpressions.Regex.Match(line, @"^(.*) \(x(\d+)\)$");
+            if (run.Success && expanded.Count > 0 && expanded[^1] == run.Groups[1].Value)
+                expanded.AddRange(Enumerable.Repeat(run.Groups[1].Value, int.Parse(run.Groups[2].Value, CultureInfo.InvariantCulture) - 1));
+            else expanded.Add(line);
+        }
+        Assert.True(expanded.Count > printed.Count, "the replay logs runs of identical lines, yet none was collapsed");
+        Assert.Equal(play.Info, expanded);
+    }
+
+    [Fact]
+    public void The_end_of_the_level_celebrates_and_next_moves_on_through_a_fade()
+    {
+        InputRecording recording = InputRecording.Load(ReplayFile("level1"));
+        var replay = new RecordedInput(recording);
+        var world = new World { Input = { Source = replay } };
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
+        project.Register(world);
+        world.Screen.Width = recording.ScreenWidth;
+        world.Screen.Height = recording.ScreenHeight;
+        world.LoadScene(world.Scenes.IndexOf("Level1"));
+        bool Shows(string path) => world.Find(path) is { ActiveInHierarchy: true };
+        while (!replay.Finished && !Shows("Level/UI/Well Done")) world.Step(replay.NextFrameTime(1f / 60f));
+        Assert.True(Shows("Level/UI/Well Done"), "no celebration before the replay ran out");
+
+        // The player's finger leaves the recording here.
+        var finger = new ScriptedInput();
+        world.Input.Source = finger;
+        for (int i = 0; i < 90; i++) world.Step(1f / 60f);
+        Assert.Equal("Level 1 complete", world.Find("Level/UI/Well Done/Card/Title")!.GetComponent<Text>()!.text);
+        Assert.True(world.Find("Level/Confetti")!.GetComponent<ParticleSystem>()!.ParticleCount > 0, "no confetti");
+        Assert.Equal(0f, world.Find("Level/Fade")!.GetComponent<ScreenFade>()!.Cover);
+
+        Vector2 next = world.Find("Level/UI/Well Done/Next Button")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        finger.Tap(next, heldFrames: 2);
+        float covered = 0f;
+        int frames = 0;
+        for (; frames < 60 && world.Scenes.ActiveName == "Level1"; frames++)
+        {
+            world.Step(1f / 60f);
+            if (world.Find("Level/Fade")?.GetComponent<ScreenFade>() is { } fade) covered = fade.Cover;
+        }
+        Assert.Equal("Level2", world.Scenes.ActiveName);
+        Assert.True(frames < 45, $"Next took {frames} frames to move on");
+        Assert.True(covered > 0.9f, $"the screen was covered only {covered} before the next level");
+        world.Step(1f / 60f);
+        Assert.True(world.Find("Level/Fade")!.GetComponent<ScreenFade>()!.Cover > 0.8f, "the next level does not start covered");
+        for (int i = 0; i < 40; i++) world.Step(1f / 60f);
+        Assert.Equal(0f, world.Find("Level/Fade")!.GetComponent<ScreenFade>()!.Cover);
+        Assert.True(Shows("Level/UI/Start Card"));
     }
 }

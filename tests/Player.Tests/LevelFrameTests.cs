@@ -67,11 +67,13 @@ public class LevelFrameTests
         // Paused, a tap on a sachet picks nothing; resumed, it does.
         level.Tap(level.Button("Level/UI/Pause Button"));
         Assert.True(LevelManager.Instance.Pause);
+        Assert.True(level.World.SimulationPaused, "the pause screen does not stand the world still");
         Assert.True(level.Active("Level/UI/Paused"));
         level.Tap(level.Over("PowderStage/SachetB"));
         Assert.DoesNotContain(level.Log.Messages, m => m.StartsWith("tap select ", StringComparison.Ordinal));
         level.Tap(level.Button("Level/UI/Paused/Resume Button"));
         Assert.False(LevelManager.Instance.Pause);
+        Assert.False(level.World.SimulationPaused);
         Assert.True(level.Active("Level/UI/Pause Button"));
         level.Tap(level.Over("PowderStage/SachetB"));
         Assert.Contains("tap select SachetB", level.Log.Messages);
@@ -84,6 +86,22 @@ public class LevelFrameTests
         Assert.True(level.Active("Level/UI/Start Card"));
         Assert.False(level.Active("PowderStage"));
         Assert.Empty(level.Log.Errors);
+    }
+
+    [Fact]
+    public void Screen_buttons_own_their_press_so_pausing_on_the_start_card_does_not_start_the_level()
+    {
+        var level = new Level("Level1");
+        level.Tap(level.Button("Level/UI/Pause Button"));
+        Assert.True(LevelManager.Instance.Pause);
+        Assert.True(level.Active("Level/UI/Start Card"), "the press on pause also started the level");
+        level.Tap(level.Button("Level/UI/Paused/Resume Button"));
+        Assert.False(LevelManager.Instance.Pause);
+        Assert.True(level.Active("Level/UI/Start Card"), "the press on resume started the level");
+        Assert.False(level.Active("PowderStage"));
+
+        level.Tap(new Vector2(270, 300));
+        Assert.True(level.Active("PowderStage"));
     }
 
     [Fact]

@@ -6,6 +6,8 @@ public sealed class AnimationSystem : ComponentSystem<Animator>
     /// <summary>The animators that advance, in the order they were enabled.</summary>
     public IReadOnlyList<Animator> Animators => Members;
 
+    protected internal override bool HeldBySimulationPause => true;
+
     protected override string Activity => "animation";
 
     protected override void Advance(Animator member, float scaledSeconds, float unscaledSeconds) => member.Advance(scaledSeconds, unscaledSeconds);

@@ -32,6 +32,9 @@ public sealed class AudioSource : Component
     /// <summary>Silences the source while its clock runs on.</summary>
     public bool mute;
 
+    [Tooltip("Plays on while the world's simulation is paused (button clicks of the pause screen)")]
+    public bool ignoreSimulationPause;
+
     private bool playing;
     private float time;
     private int playCount;
@@ -40,6 +43,9 @@ public sealed class AudioSource : Component
 
     /// <summary>True from <see cref="Play"/> until the clip ends (one-shot) or <see cref="Stop"/>.</summary>
     public bool IsPlaying => playing;
+
+    /// <summary>Held where it stands by the world's simulation pause: its clock waits and the sound card pauses it.</summary>
+    public bool IsHeld => playing && World.SimulationPaused && !ignoreSimulationPause;
 
     /// <summary>Seconds into the clip.</summary>
     public float PlaybackTime => time;

@@ -33,6 +33,10 @@ public sealed class Camera : Component
     [Tooltip("Half the view's height in world units, when orthographic")]
     public float orthographicSize = 5f;
 
+    [Tooltip("Narrowest width ÷ height the view is kept whole for: a narrower screen widens the view to keep its width; 0 keeps the field of view")]
+    [ValueRange(0f, 10f)]
+    public float fitAspect;
+
     [Tooltip("Top and bottom colours of the backdrop")]
     public Color backgroundTop = new(0.55f, 0.78f, 0.96f, 1f);
 
@@ -62,7 +66,28 @@ public sealed class Camera : Component
         }
     }
 
-    private float HalfHeightAtUnitDepth => MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+    /// <summary>
+    /// The vertical field of view drawn, in degrees: <see cref="fieldOfView"/>, widened on screens
+    /// narrower than <see cref="fitAspect"/> so the view keeps the width it has at that aspect.
+    /// </summary>
+    public float EffectiveFieldOfView
+    {
+        get
+        {
+            float fov = MathX.Clamp(fieldOfView, 1f, 179f);
+            if (NarrowBy <= 1f) return fov;
+            float half = MathF.Tan(fov * 0.5f * MathX.Deg2Rad) * NarrowBy;
+            return MathF.Min(179f, 2f * MathF.Atan(half) * MathX.Rad2Deg);
+        }
+    }
+
+    /// <summary>Half the view's height drawn when orthographic: <see cref="orthographicSize"/>, grown like the field of view on narrow screens.</summary>
+    public float EffectiveOrthographicSize => orthographicSize * MathF.Max(1f, NarrowBy);
+
+    /// <summary>How many times narrower than <see cref="fitAspect"/> the screen is (at most 1 when it is not).</summary>
+    private float NarrowBy => fitAspect > 0f && Aspect > 0f ? fitAspect / Aspect : 1f;
+
+    private float HalfHeightAtUnitDepth => MathF.Tan(EffectiveFieldOfView * 0.5f * MathX.Deg2Rad);
 
     /// <summary>Screen pixels to viewport 0 … 1 (z is kept).</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / Screen.Width, screen.Y / Screen.Height, screen.Z);
@@ -75,7 +100,7 @@ public sealed class Camera : Component
     {
         float nx = viewport.X * 2f - 1f, ny = viewport.Y * 2f - 1f;
         Vector3 local = orthographic
-            ? new Vector3(nx * orthographicSize * Aspect, ny * orthographicSize, viewport.Z)
+            ? new Vector3(nx * EffectiveOrthographicSize * Aspect, ny * EffectiveOrthographicSize, viewport.Z)
             : new Vector3(nx * viewport.Z * HalfHeightAtUnitDepth * Aspect, ny * viewport.Z * HalfHeightAtUnitDepth, viewport.Z);
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }
@@ -88,7 +113,7 @@ public sealed class Camera : Component
     {
         Vector3 local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
         if (orthographic)
-            return new Vector3((local.X / (orthographicSize * Aspect) + 1f) * 0.5f, (local.Y / orthographicSize + 1f) * 0.5f, local.Z);
+            return new Vector3((local.X / (EffectiveOrthographicSize * Aspect) + 1f) * 0.5f, (local.Y / EffectiveOrthographicSize + 1f) * 0.5f, local.Z);
         float z = local.Z == 0f ? 1e-6f : local.Z;
         float h = HalfHeightAtUnitDepth;
         return new Vector3((local.X / (z * h * Aspect) + 1f) * 0.5f, (local.Y / (z * h) + 1f) * 0.5f, local.Z);
@@ -113,4 +138,19 @@ public sealed class Camera : Component
 
     /// <summary>The ray through a screen point given in 2D pixels.</summary>
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
+
+    /// <summary>
+    /// Where the ray through a screen point meets the world plane z = <paramref name="planeZ"/>, in front
+    /// of the camera. False when the ray runs along the plane or away from it.
+    /// </summary>
+    public bool TryScreenPointOnPlaneZ(Vector2 screen, float planeZ, out Vector3 point)
+    {
+        Ray ray = ScreenPointToRay(screen);
+        point = default;
+        if (MathF.Abs(ray.Direction.Z) < 1e-5f) return false;
+        float distance = (planeZ - ray.Origin.Z) / ray.Direction.Z;
+        if (!(distance > 0f)) return false;
+        point = ray.GetPoint(distance) with { Z = planeZ };
+        return true;
+    }
 }

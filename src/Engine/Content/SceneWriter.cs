@@ -369,7 +369,12 @@ public sealed partial class SceneWriter
             if (!call.TargetExists) continue;
             w.WriteStartObject();
             w.WriteString("target", PathOf(call.TargetObject, placing));
-            if (call.Target is Component c) w.WriteString("component", c.GetType().Name);
+            if (call.Target is Component c)
+            {
+                w.WriteString("component", c.GetType().Name);
+                int index = call.TargetObject.Components.Where(x => x.GetType() == c.GetType()).ToList().IndexOf(c);
+                if (index > 0) w.WriteNumber("index", index);
+            }
             w.WriteString("operation", call.OperationName);
             if (call.ParameterType is { } parameter) WriteNamed(w, "argument", call.Argument, parameter, placing);
             w.WriteEndObject();

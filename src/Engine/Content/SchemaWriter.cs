@@ -104,7 +104,7 @@ public sealed class SchemaWriter(ContentTypes types, ProjectSettings? settings =
             foreach (MethodInfo m in EventCall.AllOperations(t)) names.Add(EventCall.OperationNameOf(m));
         }
         string componentNames = JsonSerializer.Serialize(components.Where(EventCall.IsBindableType).Select(t => t.Name));
-        Obj(w, "eventCall", """{"type": "object", "description": "One wired call: the target object's path, the component (none: the object itself), a public operation and at most one argument.", "properties": {"target": {"type": "string"}, "component": {"enum": @P0@}, "operation": {"enum": @P1@}, "argument": {}}, "required": ["target", "operation"], "additionalProperties": false}""".Replace("@P0@", componentNames).Replace("@P1@", JsonSerializer.Serialize(names)));
+        Obj(w, "eventCall", """{"type": "object", "description": "One wired call: the target object's path, the component (none: the object itself), a public operation and at most one argument.", "properties": {"target": {"type": "string"}, "component": {"enum": @P0@}, "index": {"type": "integer", "minimum": 0, "description": "Which of several components of that type on the object: 0 the first"}, "operation": {"enum": @P1@}, "argument": {}}, "required": ["target", "operation"], "additionalProperties": false}""".Replace("@P0@", componentNames).Replace("@P1@", JsonSerializer.Serialize(names)));
     }
 
     private void WriteComponent(Utf8JsonWriter w, Type type)

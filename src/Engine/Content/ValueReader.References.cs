@@ -115,16 +115,17 @@ internal sealed partial class ValueReader
             Error(entry, $"an event call is an object {{\"target\", \"operation\"}}, not {entry.Describe()}");
             return;
         }
-        DataNode? target = null, component = null, operation = null, argument = null;
+        DataNode? target = null, component = null, index = null, operation = null, argument = null;
         foreach (DataProperty p in entry.Properties)
         {
             switch (p.Name)
             {
                 case "target": target = p.Value; break;
                 case "component": component = p.Value; break;
+                case "index": index = p.Value; break;
                 case "operation": operation = p.Value; break;
                 case "argument": argument = p.Value; break;
-                default: Error(p.Value, $"unknown key \"{p.Name}\" in an event call{Suggest.Hint(p.Name, ["target", "component", "operation", "argument"])}"); return;
+                default: Error(p.Value, $"unknown key \"{p.Name}\" in an event call{Suggest.Hint(p.Name, ["target", "component", "index", "operation", "argument"])}"); return;
             }
         }
         if (target is not { Kind: DataKind.String })
@@ -137,6 +138,21 @@ internal sealed partial class ValueReader
             Error(operation ?? entry, "an event call needs an \"operation\": the name of a public operation");
             return;
         }
+        // The second camera follower of an object is "index": 1, as in references.
+        int componentIndex = 0;
+        if (index is not null)
+        {
+            if (component is null)
+            {
+                Error(index, "an event call's \"index\" picks one of several components of the same type; name the \"component\" too");
+                return;
+            }
+            if (!(index.TryGetInt32(out componentIndex) && componentIndex >= 0))
+            {
+                Error(index, $"a component index is a whole number from 0, not {index.Describe()}");
+                return;
+            }
+        }
         Type? componentType = null;
         if (component is not null && (componentType = ComponentType(component)) is null) return;
         ReferenceResolver resolver = ctx.Resolver!;
@@ -147,9 +163,9 @@ internal sealed partial class ValueReader
             object callee = obj;
             if (componentType is not null)
             {
-                if (FindComponent(obj, componentType, 0) is not { } c)
+                if (FindComponent(obj, componentType, componentIndex) is not { } c)
                 {
-                    Error(component!, $"\"{target.Text}\" has no {componentType.Name}");
+                    Error(index ?? component!, $"\"{target.Text}\" has no {componentType.Name}{(componentIndex > 0 ? $" number {componentIndex}" : "")}");
                     return;
                 }
                 callee = c;

@@ -11,6 +11,13 @@ public sealed partial class World
     /// <summary>Fixed steps taken in the last frame.</summary>
     public int FixedStepsLastFrame { get; private set; }
 
+    /// <summary>
+    /// While set, the simulation stands still: no physics steps (the step backlog is kept), and
+    /// animators, particles and audio are held. Hooks, routines and the UI run on, time advances at
+    /// its scale, and the game's own pause flag is untouched. A new scene starts unpaused.
+    /// </summary>
+    public bool SimulationPaused { get; set; }
+
     /// <summary>Scenes loaded into this world so far; a reload of the same scene counts too.</summary>
     public int SceneLoadCount { get; private set; }
 
@@ -22,18 +29,23 @@ public sealed partial class World
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Input.Sample(Time.FrameCount + 1);
+        FindSystem<UiSystem>()?.CapturePress(Input);
         Time.Advance(unscaledSeconds);
         Debug.Expire();
         if (IsPlaying)
         {
             RunFirstFrames();
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            RunPhysics();
+            if (SimulationPaused) FixedStepsLastFrame = 0;
+            else RunPhysics();
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             RunHooks(frameComponents, static c => c.RunFrame(), "OnFrame");
             Routines.Resume();
             RunHooks(afterFrameComponents, static c => c.RunAfterFrame(), "OnAfterFrame");
-            foreach (WorldSystem system in systems) system.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+            foreach (WorldSystem system in systems)
+            {
+                if (!SimulationPaused || !system.HeldBySimulationPause) system.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+            }
             RunEndOfFrameDestroys();
             RunPendingSceneLoad();
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -103,7 +115,7 @@ public sealed partial class World
     /// <summary>Replaces the scene with the build list's scene at <paramref name="index"/> at once (outside a frame: at start-up, in tests).</summary>
     public void LoadScene(int index)
     {
-        if (index < 0 || index >= Scenes.TotalCount) throw new ArgumentOutOfRangeException(nameof(index), $"Scene index {index} is not in the build list ({Scenes.Count} scenes).");
+        if (index < 0 || index >= Scenes.TotalCount) throw new ArgumentOutOfRangeException(nameof(index), $"Scene index {index} is not a scene ({Scenes.Describe()}).");
         UnloadScene();
         Scenes.ActiveIndex = index;
         SceneLoadCount++;
@@ -134,6 +146,7 @@ public sealed partial class World
         Routines.Clear();
         Debug.Clear();
         fixedAccumulator = 0;
+        SimulationPaused = false;
         foreach (WorldSystem system in systems) system.OnSceneUnloaded();
     }
 

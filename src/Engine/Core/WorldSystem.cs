@@ -11,6 +11,9 @@ public abstract class WorldSystem
 
     internal World? world;
 
+    /// <summary>True for systems that stand still while the world's simulation is paused (animation, particles, audio).</summary>
+    protected internal virtual bool HeldBySimulationPause => false;
+
     /// <summary>Runs once when the system is made.</summary>
     protected internal virtual void OnAttached() { }
 

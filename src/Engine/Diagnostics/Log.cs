@@ -61,10 +61,17 @@ public sealed class Log
     }
 }
 
-/// <summary>Writes entries to standard output as "[level] message".</summary>
+/// <summary>
+/// Writes entries to standard output as "[level] message". A run of identical lines (a message
+/// logged every frame) is written once; when the run ends, or on <see cref="Flush"/>, one more
+/// line gives its length: "[level] message (xN)".
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly TextWriter writer;
+    private LogLevel lastLevel;
+    private string? lastMessage;
+    private int repeats;
 
     public ConsoleLogSink(TextWriter? writer = null) => this.writer = writer ?? Console.Out;
 
@@ -74,8 +81,61 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         if (entry.Level < MinimumLevel) return;
-        string level = entry.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-        writer.WriteLine($"[{level}] {entry.Message}");
+        if (entry.Level == lastLevel && entry.Message == lastMessage)
+        {
+            repeats++;
+            return;
+        }
+        Flush();
+        lastLevel = entry.Level;
+        lastMessage = entry.Message;
+        writer.WriteLine($"[{Name(entry.Level)}] {entry.Message}");
+    }
+
+    /// <summary>Ends the current run of identical lines, writing its count if it repeated.</summary>
+    public void Flush()
+    {
+        if (repeats > 0) writer.WriteLine($"[{Name(lastLevel)}] {lastMessage} (x{repeats + 1})");
+        repeats = 0;
+        lastMessage = null;
+    }
+
+    private static string Name(LogLevel level) => level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+}
+
+/// <summary>The last few runs of the log, each run of identical lines kept once with its count (the developer overlay's tail).</summary>
+public sealed class LogTail : ILogSink
+{
+    private readonly Queue<(LogEntry Entry, int Count)> runs = new();
+    private (LogEntry Entry, int Count) last;
+    private bool any;
+
+    /// <param name="capacity">How many runs are kept, 1 or more.</param>
+    public LogTail(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        Capacity = capacity;
+    }
+
+    public int Capacity { get; }
+
+    /// <summary>The kept runs, oldest first, with the current run last.</summary>
+    public IEnumerable<(LogEntry Entry, int Count)> Runs => any ? runs.Append(last) : runs;
+
+    public void Write(in LogEntry entry)
+    {
+        if (any && entry.Level == last.Entry.Level && entry.Message == last.Entry.Message)
+        {
+            last = (entry, last.Count + 1);
+            return;
+        }
+        if (any)
+        {
+            runs.Enqueue(last);
+            if (runs.Count >= Capacity) runs.Dequeue();
+        }
+        last = (entry, 1);
+        any = true;
     }
 }
 

@@ -6,6 +6,8 @@ public sealed class ParticleSimulation : ComponentSystem<ParticleSystem>
     /// <summary>The enabled particle systems, in the order they were enabled; the painter draws these.</summary>
     public IReadOnlyList<ParticleSystem> Systems => Members;
 
+    protected internal override bool HeldBySimulationPause => true;
+
     protected override string Activity => "particles";
 
     private bool budgetReported;

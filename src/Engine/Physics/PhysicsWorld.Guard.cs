@@ -33,16 +33,8 @@ public sealed partial class PhysicsWorld
     }
 
     // Bodies are placed where they were made, not only where code moves them, so every awake one is
-    // looked at (a new or moved body is awake; a sleeping one stands where it was looked at last).
-    // Static colliders are looked at where they are placed.
-    private void FindOutOfRange()
-    {
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            if (bodies[i].Body is JBody { IsActive: true } body && !IsSimulatable(body)) MarkOutOfRange(bodies[i]);
-        }
-    }
-
+    // looked at as it is synced before a step (a new or moved body is awake; a sleeping one stands
+    // where it was looked at last). Static colliders are looked at where they are placed.
     private void CheckPlacement(Collider c, Vector3 position)
     {
         if (!IsSimulatable(position)) MarkOutOfRange(c);

@@ -9,7 +9,6 @@ public sealed partial class PhysicsWorld
     protected internal override void FixedStep(float stepSeconds)
     {
         SyncBeforeStep(stepSeconds);
-        FindOutOfRange();
         RemoveOutOfRange();
         try
         {
@@ -78,6 +77,8 @@ public sealed partial class PhysicsWorld
                 EndDrive(rb, body);
             }
             rb.VelocityBeforeStep = awake ? body.Velocity.ToNumerics() : Vector3.Zero;
+            // Placed where it was made or moved by code, so looked at now; a body woken by code is awake.
+            if ((awake || body.IsActive) && !IsSimulatable(body)) MarkOutOfRange(rb);
         }
     }
 
@@ -91,13 +92,14 @@ public sealed partial class PhysicsWorld
         if (body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
+    // Only the awake bodies can have moved: walk the simulation's active set, not every body.
     private void WriteBack()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        ReadOnlySpan<JBody> active = sim.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
         {
-            RigidBody rb = bodies[i];
-            JBody body = rb.Body!;
-            if (!body.IsActive || body.MotionType == MotionType.Static) continue;
+            JBody body = active[i];
+            if (body.Tag is not RigidBody rb || body.MotionType == MotionType.Static) continue;
             if (!IsSimulatable(body))
             {
                 MarkOutOfRange(rb);

@@ -9,11 +9,13 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed class Mesh : Asset
 {
-    private Vector3[] vertices = [];
-    private Vector3[] normals = [];
-    private Vector2[] uvs = [];
-    private Color[] colors = [];
-    private readonly List<int[]> subMeshes = [[]];
+    // Each list keeps its capacity: a mesh rebuilt every frame at a growing size (the paste's tube)
+    // grows its arrays now and then instead of making new ones each time.
+    private readonly Buffer<Vector3> vertices = new();
+    private readonly Buffer<Vector3> normals = new();
+    private readonly Buffer<Vector2> uvs = new();
+    private readonly Buffer<Color> colors = new();
+    private readonly List<Buffer<int>> subMeshes = [new()];
     private readonly List<(string Name, Vector3[] Deltas)> blendShapes = [];
 
     public Mesh() { }
@@ -23,12 +25,12 @@ public sealed class Mesh : Asset
     {
         ArgumentNullException.ThrowIfNull(source);
         Name = source.Name;
-        vertices = [.. source.vertices];
-        normals = [.. source.normals];
-        uvs = [.. source.uvs];
-        colors = [.. source.colors];
+        vertices.Set(source.vertices.Span);
+        normals.Set(source.normals.Span);
+        uvs.Set(source.uvs.Span);
+        colors.Set(source.colors.Span);
         subMeshes.Clear();
-        foreach (int[] s in source.subMeshes) subMeshes.Add([.. s]);
+        foreach (Buffer<int> s in source.subMeshes) subMeshes.Add(Buffer<int>.Of(s.Span));
         foreach ((string n, Vector3[] d) in source.blendShapes) blendShapes.Add((n, [.. d]));
         Bounds = source.Bounds;
     }
@@ -36,18 +38,18 @@ public sealed class Mesh : Asset
     /// <summary>Raised on every edit; starts at 1.</summary>
     public int Version { get; private set; } = 1;
 
-    public int VertexCount => vertices.Length;
+    public int VertexCount => vertices.Count;
 
-    public ReadOnlySpan<Vector3> Vertices => vertices;
+    public ReadOnlySpan<Vector3> Vertices => vertices.Span;
 
     /// <summary>One normal per vertex, or empty.</summary>
-    public ReadOnlySpan<Vector3> Normals => normals;
+    public ReadOnlySpan<Vector3> Normals => normals.Span;
 
     /// <summary>One texture coordinate per vertex (0 … 1, v up), or empty.</summary>
-    public ReadOnlySpan<Vector2> Uvs => uvs;
+    public ReadOnlySpan<Vector2> Uvs => uvs.Span;
 
     /// <summary>One colour per vertex, or empty (white).</summary>
-    public ReadOnlySpan<Color> Colors => colors;
+    public ReadOnlySpan<Color> Colors => colors.Span;
 
     /// <summary>The box around the vertices, as of the last <see cref="RecalculateBounds"/> or vertex change.</summary>
     public Bounds Bounds { get; private set; }
@@ -60,7 +62,7 @@ public sealed class Mesh : Asset
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
             while (subMeshes.Count > value) subMeshes.RemoveAt(subMeshes.Count - 1);
-            while (subMeshes.Count < value) subMeshes.Add([]);
+            while (subMeshes.Count < value) subMeshes.Add(new());
             Touch();
         }
     }
@@ -71,7 +73,7 @@ public sealed class Mesh : Asset
         get
         {
             int n = 0;
-            foreach (int[] s in subMeshes) n += s.Length;
+            foreach (Buffer<int> s in subMeshes) n += s.Count;
             return n;
         }
     }
@@ -79,12 +81,12 @@ public sealed class Mesh : Asset
     /// <summary>Removes all vertex data, triangles and blend shapes (one empty sub-mesh stays).</summary>
     public void Clear()
     {
-        vertices = [];
-        normals = [];
-        uvs = [];
-        colors = [];
-        subMeshes.Clear();
-        subMeshes.Add([]);
+        vertices.Count = 0;
+        normals.Count = 0;
+        uvs.Count = 0;
+        colors.Count = 0;
+        subMeshes.RemoveRange(1, subMeshes.Count - 1);
+        subMeshes[0].Count = 0;
         blendShapes.Clear();
         Bounds = default;
         Touch();
@@ -93,22 +95,26 @@ public sealed class Mesh : Asset
     /// <summary>Replaces the vertices and recalculates the bounds. Triangles pointing past the new count are dropped.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> values)
     {
-        vertices = Reuse(vertices, values);
+        vertices.Set(values);
+        int n = vertices.Count;
         for (int i = 0; i < subMeshes.Count; i++)
         {
-            foreach (int index in subMeshes[i])
+            foreach (int index in subMeshes[i].Span)
             {
-                if (index >= vertices.Length)
+                if (index >= n)
                 {
-                    subMeshes[i] = [];
+                    subMeshes[i].Count = 0;
                     break;
                 }
             }
         }
-        if (normals.Length != vertices.Length && normals.Length != 0) normals = [];
-        if (uvs.Length != vertices.Length && uvs.Length != 0) uvs = [];
-        if (colors.Length != vertices.Length && colors.Length != 0) colors = [];
-        blendShapes.RemoveAll(b => b.Deltas.Length != vertices.Length);
+        if (normals.Count != n) normals.Count = 0;
+        if (uvs.Count != n) uvs.Count = 0;
+        if (colors.Count != n) colors.Count = 0;
+        for (int i = blendShapes.Count - 1; i >= 0; i--)
+        {
+            if (blendShapes[i].Deltas.Length != n) blendShapes.RemoveAt(i);
+        }
         RecalculateBounds();
     }
 
@@ -116,7 +122,7 @@ public sealed class Mesh : Asset
     public void SetNormals(ReadOnlySpan<Vector3> values)
     {
         CheckPerVertex(values.Length, "normals");
-        normals = Reuse(normals, values);
+        normals.Set(values);
         Touch();
     }
 
@@ -124,7 +130,7 @@ public sealed class Mesh : Asset
     public void SetUvs(ReadOnlySpan<Vector2> values)
     {
         CheckPerVertex(values.Length, "texture coordinates");
-        uvs = Reuse(uvs, values);
+        uvs.Set(values);
         Touch();
     }
 
@@ -132,7 +138,7 @@ public sealed class Mesh : Asset
     public void SetColors(ReadOnlySpan<Color> values)
     {
         CheckPerVertex(values.Length, "colours");
-        colors = Reuse(colors, values);
+        colors.Set(values);
         Touch();
     }
 
@@ -143,10 +149,10 @@ public sealed class Mesh : Asset
         if (indices.Length % 3 != 0) throw new ArgumentException($"Triangle indices come in threes; got {indices.Length}.", nameof(indices));
         foreach (int index in indices)
         {
-            if ((uint)index >= (uint)vertices.Length) throw new ArgumentException($"Triangle index {index} is outside the {vertices.Length} vertices.", nameof(indices));
+            if ((uint)index >= (uint)vertices.Count) throw new ArgumentException($"Triangle index {index} is outside the {vertices.Count} vertices.", nameof(indices));
         }
-        while (subMeshes.Count <= subMesh) subMeshes.Add([]);
-        subMeshes[subMesh] = Reuse(subMeshes[subMesh], indices);
+        while (subMeshes.Count <= subMesh) subMeshes.Add(new());
+        subMeshes[subMesh].Set(indices);
         Touch();
     }
 
@@ -155,41 +161,44 @@ public sealed class Mesh : Asset
     {
         ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(subMesh, subMeshes.Count);
-        return subMeshes[subMesh];
+        return subMeshes[subMesh].Span;
     }
 
     /// <summary>Smooth normals from the triangles: each vertex gets the area-weighted sum of its faces' normals.</summary>
     public void RecalculateNormals()
     {
-        var result = new Vector3[vertices.Length];
-        foreach (int[] tris in subMeshes)
+        Span<Vector3> result = normals.Resize(vertices.Count);
+        result.Clear();
+        ReadOnlySpan<Vector3> v = vertices.Span;
+        foreach (Buffer<int> s in subMeshes)
         {
+            ReadOnlySpan<int> tris = s.Span;
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
                 // Clockwise seen from the front in our left-handed world.
-                Vector3 face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+                Vector3 face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
                 result[a] += face;
                 result[b] += face;
                 result[c] += face;
             }
         }
         for (int i = 0; i < result.Length; i++) result[i] = MathX.NormalizeOrZero(result[i]);
-        normals = result;
         Touch();
     }
 
     /// <summary>Fits <see cref="Bounds"/> to the vertices (an empty mesh gets an empty box at the origin).</summary>
     public void RecalculateBounds()
     {
-        if (vertices.Length == 0)
+        ReadOnlySpan<Vector3> all = vertices.Span;
+        if (all.Length == 0)
         {
             Bounds = default;
             Touch();
             return;
         }
-        Vector3 min = vertices[0], max = vertices[0];
-        foreach (Vector3 v in vertices)
+        Vector3 min = all[0], max = all[0];
+        foreach (Vector3 v in all)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
@@ -231,29 +240,50 @@ public sealed class Mesh : Asset
     /// </summary>
     public void GetBlendedVertices(ReadOnlySpan<float> weights, Span<Vector3> destination)
     {
-        if (destination.Length < vertices.Length) throw new ArgumentException("The destination is shorter than the vertex list.", nameof(destination));
-        vertices.CopyTo(destination);
+        ReadOnlySpan<Vector3> own = vertices.Span;
+        if (destination.Length < own.Length) throw new ArgumentException("The destination is shorter than the vertex list.", nameof(destination));
+        own.CopyTo(destination);
         int shapes = Math.Min(weights.Length, blendShapes.Count);
         for (int s = 0; s < shapes; s++)
         {
             float w = weights[s] / 100f;
             if (w == 0f) continue;
             Vector3[] deltas = blendShapes[s].Deltas;
-            for (int i = 0; i < vertices.Length; i++) destination[i] += deltas[i] * w;
+            for (int i = 0; i < own.Length; i++) destination[i] += deltas[i] * w;
         }
     }
 
     private void CheckPerVertex(int length, string what)
     {
-        if (length != 0 && length != vertices.Length)
-            throw new ArgumentException($"The mesh has {vertices.Length} vertices but {length} {what} were given; give one per vertex.");
+        if (length != 0 && length != vertices.Count)
+            throw new ArgumentException($"The mesh has {vertices.Count} vertices but {length} {what} were given; give one per vertex.");
     }
 
-    private static T[] Reuse<T>(T[] current, ReadOnlySpan<T> values)
+    /// <summary>A list of values that keeps its array when it shrinks and doubles it when it grows.</summary>
+    private sealed class Buffer<T>
     {
-        T[] target = current.Length == values.Length ? current : new T[values.Length];
-        values.CopyTo(target);
-        return target;
+        private T[] items = [];
+
+        public int Count;
+
+        public ReadOnlySpan<T> Span => items.AsSpan(0, Count);
+
+        public static Buffer<T> Of(ReadOnlySpan<T> values)
+        {
+            var b = new Buffer<T>();
+            b.Set(values);
+            return b;
+        }
+
+        public void Set(ReadOnlySpan<T> values) => values.CopyTo(Resize(values.Length));
+
+        /// <summary>Makes the list <paramref name="count"/> long (old values kept as far as they go) and returns it to be written.</summary>
+        public Span<T> Resize(int count)
+        {
+            if (items.Length < count) Array.Resize(ref items, Math.Max(count, items.Length * 2));
+            Count = count;
+            return items.AsSpan(0, count);
+        }
     }
 
     private void Touch() => Version++;

@@ -73,7 +73,7 @@ public sealed class SceneList
     {
         if (index < 0 || index >= TotalCount)
         {
-            world.Log.Error($"Scene index {index} is not in the build list ({scenes.Count} scenes)");
+            world.Log.Error($"Scene index {index} is not a scene ({Describe()})");
             return;
         }
         PendingIndex = index;
@@ -83,9 +83,12 @@ public sealed class SceneList
     public void Load(string name)
     {
         int index = IndexOf(name);
-        if (index < 0) world.Log.Error($"Scene {name} is not in the build list");
+        if (index < 0) world.Log.Error($"Scene {name} is neither in the build list nor an extra scene ({Describe()})");
         else PendingIndex = index;
     }
+
+    /// <summary>How many scenes there are, for messages: "3 in the build list, 2 extra".</summary>
+    internal string Describe() => $"{scenes.Count} in the build list, {extras.Count} extra";
 
     internal int TakePending()
     {

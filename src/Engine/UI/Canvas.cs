@@ -15,6 +15,9 @@ public sealed class Canvas : Component
     /// <summary>Screen height the layout is authored for, in pixels; the canvas scales with the window to keep it. 0 lays out in screen pixels.</summary>
     public float referenceHeight;
 
+    /// <summary>Screen width the layout is authored for, in pixels. With a reference height as well, the canvas scales by the tighter of the two, so the layout fits tall and wide screens alike. 0 scales by the height alone.</summary>
+    public float referenceWidth;
+
     /// <summary>Factor from canvas pixels to screen pixels.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -29,6 +32,7 @@ public sealed class Canvas : Component
     {
         Screen screen = Screen;
         float scale = referenceHeight > 0f ? screen.Height / referenceHeight : 1f;
+        if (referenceWidth > 0f) scale = referenceHeight > 0f ? MathF.Min(scale, screen.Width / referenceWidth) : screen.Width / referenceWidth;
         ScaleFactor = scale;
         Size = new Vector2(screen.Width, screen.Height) / scale;
         Transform t = Transform;

@@ -25,6 +25,9 @@ public sealed class Text : UiElement
 
     public TextAlignment alignment = TextAlignment.Center;
 
+    /// <summary>Breaks lines between words to keep the text inside its rectangle's width.</summary>
+    public bool wrap = true;
+
     public Text()
     {
         color = new Color(0.12f, 0.12f, 0.16f, 1f);

@@ -4,8 +4,9 @@ namespace Fizzbottle.Engine;
 
 /// <summary>
 /// Lays out the screen canvases, hands the pointer to sliders and buttons, and keeps the list of
-/// elements to draw: canvases in sort order, each in hierarchy order. It runs after the game's own
-/// steps and reads the same pointer the game reads; the game still sees every press, over UI or not.
+/// elements to draw: canvases in sort order, each in hierarchy order. A press that begins over an
+/// element that catches the pointer (a button, a slider, an image marked as a target) is the UI's:
+/// the frame hands it over before the game's steps, so the game never sees it.
 /// </summary>
 public sealed class UiSystem : WorldSystem
 {
@@ -48,6 +49,14 @@ public sealed class UiSystem : WorldSystem
             Transform t = canvas.Transform;
             for (int c = 0; c < t.ChildCount; c++) Walk(t.GetChild(c), size, Vector2.Zero);
         }
+    }
+
+    /// <summary>Claims a press that begins over an element catching the pointer, before the game reads the input.</summary>
+    internal void CapturePress(InputState input)
+    {
+        if (!input.RawPointerPressed || canvases.Count == 0) return;
+        Layout();
+        if (TopmostTarget(input.PointerPosition) is not null) input.CaptureForUi();
     }
 
     protected internal override void Advance(float scaledSeconds, float unscaledSeconds)
@@ -121,7 +130,7 @@ public sealed class UiSystem : WorldSystem
         UiElement? hit = TopmostTarget(pointer);
         PointerOverUi = hit is not null;
         if (captured is not null && !captured.IsActiveAndEnabled) Release(pointer, over: false);
-        if (input.PointerPressed)
+        if (input.RawPointerPressed)
         {
             if (captured is not null) Release(pointer, over: false);
             Selectable? control = hit?.GetComponentInParent<Selectable>();
@@ -133,12 +142,12 @@ public sealed class UiSystem : WorldSystem
                 Guard(control, static (c, p) => c.PointerDown(p), pointer);
             }
         }
-        else if (captured is not null && input.PointerHeld)
+        else if (captured is not null && input.RawPointerHeld)
         {
             captured.IsPressed = captured.ScreenRect.Contains(pointer);
             Guard(captured, static (c, p) => c.PointerDrag(p), pointer);
         }
-        if (captured is not null && (input.PointerReleased || !input.PointerHeld))
+        if (captured is not null && (input.RawPointerReleased || !input.RawPointerHeld))
             Release(pointer, captured.ScreenRect.Contains(pointer));
     }
 

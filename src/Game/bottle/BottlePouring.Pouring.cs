@@ -100,13 +100,8 @@ public sealed partial class BottlePouring
         // Where the finger's ray meets the dispenser's own depth plane. A fixed screen depth would do
         // for a camera looking straight along z, but under a tilted one it drifts a little further
         // off the plane every frame.
-        float planeZ = extrasDispenser.MyTransform.Position.Z;
-        Ray ray = camera.ScreenPointToRay(Input.PointerPosition);
-        if (MathF.Abs(ray.Direction.Z) < 1e-5f) return;
-        float distance = (planeZ - ray.Origin.Z) / ray.Direction.Z;
-        if (!(distance > 0f)) return;
-        Vector3 point = ray.GetPoint(distance);
-        extrasDispenser.ChangePosition(new Vector3(point.X, point.Y, planeZ));
+        if (camera.TryScreenPointOnPlaneZ(Input.PointerPosition, extrasDispenser.MyTransform.Position.Z, out Vector3 point))
+            extrasDispenser.ChangePosition(point);
     }
 
     private void PourLiquid()

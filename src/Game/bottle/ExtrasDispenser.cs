@@ -26,6 +26,15 @@ public sealed class ExtrasDispenser : Component
     [Tooltip("Least time, in seconds, the dispenser must be on between two dispenses")]
     public float timeBetweenDispenses;
 
+    [Group("Placement")]
+    [Tooltip("Kept at least this high above the bottle's opening while it follows the finger, so it never sinks into the bottle")]
+    public Transform? bottleOpening;
+
+    public float heightAboveOpening = 0.5f;
+
+    [Tooltip("Seconds a spilled extra takes to shrink away at the shake; 0 hides it at once")]
+    public float spillFadeTime;
+
     [Group("Events")]
     public EventList changeSelectionEvent = new();
 
@@ -123,10 +132,12 @@ public sealed class ExtrasDispenser : Component
 
     public void TurnOff() => isActive = false;
 
-    /// <summary>Moves the dispenser to a world position, once a unit is selected.</summary>
+    /// <summary>Moves the dispenser to a world position, once a unit is selected, never lower than <see cref="heightAboveOpening"/> over the bottle's opening.</summary>
     public void ChangePosition(Vector3 newPosition)
     {
-        if (selectedIndex != -1) MyTransform.Position = newPosition;
+        if (selectedIndex == -1) return;
+        if (bottleOpening.Exists()) newPosition.Y = MathF.Max(newPosition.Y, bottleOpening.Position.Y + heightAboveOpening);
+        MyTransform.Position = newPosition;
     }
 
     /// <summary>Shows the honey unit, hides the others and returns the dispenser to where it started; extras stop for good.</summary>
@@ -181,7 +192,7 @@ public sealed class ExtrasDispenser : Component
         (dispenseExtras ??= []).Add(dispensedExtra);
     }
 
-    /// <summary>Hides every dispensed extra that did not end up both in the bottle and on a place holder; they go back to the pool.</summary>
+    /// <summary>Hides every dispensed extra that did not end up both in the bottle and on a place holder (shrinking away over <see cref="spillFadeTime"/>); they go back to the pool.</summary>
     public void TurnOfAllExtrasNotInBottleOrMixed()
     {
         if (dispenseExtras is null) return;
@@ -192,7 +203,7 @@ public sealed class ExtrasDispenser : Component
             Extras? extra = dispenseExtras[i];
             if (!extra.Exists()) continue;
             if (extra.inBottle && extra.mixedInBottle) continue;
-            extra.SceneObject.SetActive(false);
+            extra.FadeAway(spillFadeTime);
         }
     }
 }

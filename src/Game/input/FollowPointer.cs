@@ -49,8 +49,9 @@ public sealed class FollowPointer : Component
 
     protected override void OnFrame()
     {
-        if (Input.PointerPressed) mouseDownEvent.Invoke();
-        if (Input.PointerReleased) mouseUpEvent.Invoke();
+        // The hand pictures the finger, so it taps on screen buttons too.
+        if (Input.RawPointerPressed) mouseDownEvent.Invoke();
+        if (Input.RawPointerReleased) mouseUpEvent.Invoke();
         if (hideButton == Key.None) return;
         if (Input.IsKeyPressed(hideButton))
         {

@@ -30,7 +30,7 @@ public sealed class LevelManager : Component
 
     public BottlePouring? bottlePouring;
 
-    public Component? pathRace;
+    public PathRace? pathRace;
 
     private bool pause;
     private bool speedChangeIsActive;

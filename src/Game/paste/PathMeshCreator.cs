@@ -105,25 +105,8 @@ public sealed partial class PathMeshCreator : Component
 
     public void SaveChangesPrefabInEditMode() => Log.Info("baruh hashem", SceneObject);
 
-    private void AssignMeshComponents(Create create)
-    {
-        canAssignNewMesh = false;
-        if (!World.IsPlaying || !meshHolder.Exists())
-        {
-            canAssignNewMesh = true;
-            if (meshHolder.Exists()) World.Destroy(meshHolder);
-            meshHolder = World.CreateObject(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} - {1} {2}", create == Create.Road ? "Road" : "Tube", Name, "Mesh"));
-            Transform holder = meshHolder.Transform;
-            holder.Rotation = System.Numerics.Quaternion.Identity;
-            holder.Position = System.Numerics.Vector3.Zero;
-            holder.LocalScale = System.Numerics.Vector3.One;
-            holder.SetParent(meshParent.Exists() ? meshParent : null, keepWorldPlacement: true);
-        }
-        if (!meshFilter.Exists() || meshFilter.SceneObject != meshHolder) meshFilter = meshHolder.GetComponent<MeshFilter>() ?? meshHolder.AddComponent<MeshFilter>();
-        if (!meshRenderer.Exists() || meshRenderer.SceneObject != meshHolder) meshRenderer = meshHolder.GetComponent<MeshRenderer>() ?? meshHolder.AddComponent<MeshRenderer>();
-        mesh ??= new Mesh();
-        meshFilter.sharedMesh = mesh;
-    }
+    private void AssignMeshComponents(Create create) =>
+        canAssignNewMesh = MeshHolders.Prepare(this, create == Create.Road ? "Road" : "Tube", meshParent, ref meshHolder, ref meshFilter, ref meshRenderer, ref mesh);
 
     private void AssignMaterials(Create create)
     {

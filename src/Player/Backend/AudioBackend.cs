@@ -27,6 +27,7 @@ public sealed class AudioBackend : IDisposable
         public int PlayCount = -1;
         public float LastTime;
         public bool Sounding;
+        public bool Paused;
         public int SeenFrame;
     }
 
@@ -98,6 +99,7 @@ public sealed class AudioBackend : IDisposable
         {
             if (voice.Sounding) Raylib.StopSound(voice.Alias);
             voice.Sounding = false;
+            voice.Paused = false;
             voice.PlayCount = source.PlayCount;
             return;
         }
@@ -115,6 +117,17 @@ public sealed class AudioBackend : IDisposable
             voice.PlayCount = -1;
         }
         if (!voice.HasAlias) return;
+        if (source.IsHeld)
+        {
+            if (voice.Sounding && !voice.Paused) Raylib.PauseSound(voice.Alias);
+            voice.Paused = voice.Sounding;
+            return;
+        }
+        if (voice.Paused)
+        {
+            Raylib.ResumeSound(voice.Alias);
+            voice.Paused = false;
+        }
         Raylib.SetSoundPitch(voice.Alias, source.EffectivePitch);
         Raylib.SetSoundVolume(voice.Alias, source.EffectiveVolume);
         bool restart = voice.PlayCount != source.PlayCount || source.PlaybackTime < voice.LastTime;
@@ -156,6 +169,7 @@ public sealed class AudioBackend : IDisposable
         Raylib.UnloadSoundAlias(voice.Alias);
         voice.HasAlias = false;
         voice.Sounding = false;
+        voice.Paused = false;
         voice.Clip = null;
     }
 

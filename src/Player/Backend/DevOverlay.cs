@@ -5,22 +5,22 @@ using Raylib_cs;
 namespace Fizzbottle.Player.Backend;
 
 /// <summary>
-/// The F1 developer overlay: frames a second, where the frame's time went (logic, physics,
-/// render), the scene, and the last log lines. Its text is rebuilt a few times a second, not every frame.
+/// The F1 developer overlay along the bottom of the window: frames a second, where the frame's time went (logic, physics,
+/// render), the scene, and the last log lines (a repeated line once, with its count). Its text is rebuilt a few times a second, not every frame.
 /// </summary>
 internal sealed class DevOverlay
 {
     private const int LogLines = 8;
     private const double RefreshSeconds = 0.25;
 
-    private readonly LogRecorder recorder = new();
+    private readonly LogTail tail = new(LogLines);
     private readonly List<string> lines = [];
     private double nextRefresh;
     // The last frames' times in seconds, oldest first from graphNext.
     private readonly float[] graph = new float[120];
     private int graphNext;
 
-    public DevOverlay(World world) => world.Log.AddSink(recorder);
+    public DevOverlay(World world) => world.Log.AddSink(tail);
 
     public bool Visible { get; set; }
 
@@ -34,7 +34,7 @@ internal sealed class DevOverlay
     /// <summary>The bot whose stage and intention show under the timings, when it plays.</summary>
     public Autoplay.AutoplayBot? Bot { get; set; }
 
-    public void Paint(World world, int width)
+    public void Paint(World world, int width, int height)
     {
         if (!Visible) return;
         double now = Raylib.GetTime();
@@ -43,20 +43,27 @@ internal sealed class DevOverlay
             nextRefresh = now + RefreshSeconds;
             Refresh(world);
         }
-        int y = 8;
-        Raylib.DrawRectangle(4, 4, width - 8, 14 + lines.Count * 18, new Raylib_cs.Color(40, 44, 70, 150));
+        // At the bottom, clear of the level's top bar of buttons: the graph, then the text under it.
+        const int GraphBlock = GraphHeight + 16;
+        int panel = 14 + lines.Count * 18;
+        int top = Math.Max(4, height - panel - GraphBlock - 4);
+        PaintGraph(12, top + 4);
+        int y = top + GraphBlock;
+        Raylib.DrawRectangle(4, y, width - 8, panel, new Raylib_cs.Color(40, 44, 70, 150));
+        y += 4;
         foreach (string line in lines)
         {
             Raylib.DrawText(line, 12, y + 4, 16, new Raylib_cs.Color(250, 248, 255, 255));
             y += 18;
         }
-        PaintGraph(12, y + 16);
     }
+
+    private const int GraphHeight = 70;
 
     /// <summary>A bar a frame, 1 pixel for 0.5 ms, with lines at 16.7 ms (60 a second) and 33 ms (30 a second).</summary>
     private void PaintGraph(int x, int top)
     {
-        const int Height = 70;
+        const int Height = GraphHeight;
         const float PixelsPerMs = 2f;
         int bottom = top + Height;
         Raylib.DrawRectangle(x - 4, top - 4, graph.Length * 2 + 8, Height + 8, new Raylib_cs.Color(40, 44, 70, 150));
@@ -81,19 +88,10 @@ internal sealed class DevOverlay
         lines.Add(string.Format(inv, "logic {0:0.00} ms  physics {1:0.00} ms  render {2:0.00} ms", t.Logic * 1000f, t.Physics * 1000f, t.Render * 1000f));
         lines.Add(string.Format(inv, "frame {0}  debug shapes {1}", world.Time.FrameCount, world.Debug.Shapes.Count));
         if (Bot is { } bot) lines.Add($"bot: {bot.Stage} - {bot.Intention}");
-        IReadOnlyList<LogEntry> entries = recorder.Entries;
-        for (int i = Math.Max(0, entries.Count - LogLines); i < entries.Count; i++)
+        foreach ((LogEntry e, int count) in tail.Runs)
         {
-            LogEntry e = entries[i];
             string level = e.Level switch { LogLevel.Warning => "warn ", LogLevel.Error => "ERROR", _ => "info " };
-            lines.Add($"{level} {e.Message}");
-        }
-        // The overlay only ever shows the tail; keep the recorder from growing for ever.
-        if (entries.Count > 256)
-        {
-            LogEntry[] tail = [.. entries.Skip(entries.Count - LogLines)];
-            recorder.Clear();
-            foreach (LogEntry e in tail) recorder.Write(e);
+            lines.Add(count > 1 ? $"{level} {e.Message} (x{count})" : $"{level} {e.Message}");
         }
     }
 }

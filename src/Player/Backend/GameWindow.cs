@@ -88,6 +88,7 @@ internal sealed class GameWindow
         const int WarmUpFrames = 10;
         long allocatedAtWarmUp = 0;
         double renderSeconds = 0;
+        HashSet<string> strays = Screenshots.ListStrays();
         while (!Raylib.WindowShouldClose())
         {
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
@@ -112,13 +113,20 @@ internal sealed class GameWindow
             ShowLevelInTitle();
             audio.Sync(world);
 
+            if (world.SceneLoadCount != preparedLoads)
+            {
+                preparedLoads = world.SceneLoadCount;
+                renderer.QueuePreparation(world);
+            }
             long t0 = Stopwatch.GetTimestamp();
             stats?.BeginDraw();
+            // A few milliseconds a frame, so neither the load nor a stage's first frame takes the whole upload.
+            renderer.Prepare(PrepareSecondsPerFrame);
             Raylib.BeginDrawing();
             renderer.Draw(world, overlay.Visible);
             ui.Draw(world);
             if (gpu.AfterFrame(world, renderer.Frame)) world.Log.Info($"GPU half a second into scene {world.Scenes.ActiveName}: {gpu.Counts}");
-            overlay.Paint(world, world.Screen.Width);
+            overlay.Paint(world, world.Screen.Width, world.Screen.Height);
             drawn++;
             bool last = frameLimit is { } limit && drawn >= limit;
             if (last && options.ScreenshotPath is { } shot)
@@ -141,10 +149,12 @@ internal sealed class GameWindow
             }
             // Measured before EndDrawing, which also waits for the frame-rate target.
             world.Timings.Render = (float)Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             stats?.EndDraw();
             stats?.BeginPresent();
             Raylib.EndDrawing();
             stats?.EndPresent();
+            if (f12) Screenshots.RemoveStrays(strays);
             stats?.EndFrame(world.Time.FrameCount, world.Timings.Logic, world.Timings.Physics);
             overlay.AddFrameTime(Raylib.GetFrameTime());
             if (drawn > WarmUpFrames) renderSeconds += world.Timings.Render;
@@ -163,6 +173,8 @@ internal sealed class GameWindow
         return 0;
     }
 
+    private const double PrepareSecondsPerFrame = 0.003;
+    private int preparedLoads;
     private bool takeScreenshot;
     private int targetFrameRate = int.MinValue;
     private SessionTools? tools;

@@ -80,6 +80,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         FreeUnusedSince(frame - UnusedFramesBeforeFree);
     }
 
+    /// <summary>Copies stamped for a later frame (prepared, not yet drawn) count as last drawn at <paramref name="frame"/>.</summary>
+    public void Unpin(long frame)
+    {
+        foreach (Entry e in shared.Values) e.LastUsed = Math.Min(e.LastUsed, frame);
+        foreach (Entry e in skinned.Values) e.LastUsed = Math.Min(e.LastUsed, frame);
+    }
+
     /// <summary>Frees every copy last drawn before <paramref name="frame"/>.</summary>
     public void FreeUnusedSince(long frame)
     {

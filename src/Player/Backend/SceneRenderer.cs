@@ -52,6 +52,55 @@ internal sealed class SceneRenderer
 
     public ShaderLibrary Shaders => shaders;
 
+    // A stamp far in the future: what is prepared stays in the caches until it is first drawn.
+    private const long PinnedUntilDrawn = long.MaxValue / 4;
+    private readonly Queue<Renderer> toPrepare = [];
+    private readonly List<Engine.Transform> prepareWalk = [];
+
+    /// <summary>
+    /// Queues every renderer of the scene, switched on or not, to have its meshes and textures on
+    /// the GPU before it is first drawn: a stage that appears later then costs its frame nothing.
+    /// </summary>
+    public void QueuePreparation(World world)
+    {
+        toPrepare.Clear();
+        // What the last scene prepared but never drew may go now, like anything else left unused.
+        meshes.Unpin(frame);
+        textures.Unpin(frame);
+        foreach (SceneObject root in world.Roots)
+        {
+            prepareWalk.Clear();
+            root.Transform.CollectDescendants(prepareWalk, includeSelf: true);
+            foreach (Engine.Transform t in prepareWalk)
+            {
+                IReadOnlyList<Component> components = t.SceneObject.Components;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is Renderer r) toPrepare.Enqueue(r);
+                }
+            }
+        }
+    }
+
+    /// <summary>Uploads queued renderers' meshes and textures for at most <paramref name="budgetSeconds"/>.</summary>
+    public void Prepare(double budgetSeconds)
+    {
+        if (toPrepare.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (toPrepare.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < budgetSeconds)
+        {
+            Renderer r = toPrepare.Dequeue();
+            if (r.IsDestroyed || r.DrawnMesh is not { VertexCount: > 0 } mesh) continue;
+            meshes.GetParts(r, mesh, PinnedUntilDrawn);
+            foreach (EngineMaterial? m in r.sharedMaterials)
+            {
+                if (m is null) continue;
+                shaders.Get(m.ShaderName);
+                textures.Get(r.GetDrawnTexture(m, "_MainTex"), PinnedUntilDrawn);
+            }
+        }
+    }
+
     /// <summary>Draws one frame of <paramref name="world"/> into the current render target.</summary>
     public void Draw(World world, bool debugShapes)
     {
@@ -113,8 +162,8 @@ internal sealed class SceneRenderer
         float aspect = width / (float)Math.Max(1, height);
         float near = camera.nearClipPlane, far = Math.Max(camera.farClipPlane, near + 0.01f);
         return camera.orthographic
-            ? Matrix4x4.CreateOrthographic(2f * camera.orthographicSize * aspect, 2f * camera.orthographicSize, near, far)
-            : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
+            ? Matrix4x4.CreateOrthographic(2f * camera.EffectiveOrthographicSize * aspect, 2f * camera.EffectiveOrthographicSize, near, far)
+            : Matrix4x4.CreatePerspectiveFieldOfView(camera.EffectiveFieldOfView * MathX.Deg2Rad, aspect, near, far);
     }
 
     private void Collect(RenderRegistry registry, Matrix4x4 viewLh)

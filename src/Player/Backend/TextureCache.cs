@@ -101,6 +101,17 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Frees every texture last drawn before <paramref name="frame"/>.</summary>
+    /// <summary>Textures stamped for a later frame (prepared, not yet drawn) count as last drawn at <paramref name="frame"/>.</summary>
+    public void Unpin(long frame)
+    {
+        sweep.Clear();
+        foreach (KeyValuePair<EngineTexture, (Texture2D Gpu, int Version, long LastUsed)> p in textures)
+        {
+            if (p.Value.LastUsed > frame) sweep.Add(p.Key);
+        }
+        foreach (EngineTexture t in sweep) textures[t] = textures[t] with { LastUsed = frame };
+    }
+
     public void FreeUnusedSince(long frame)
     {
         sweep.Clear();

@@ -108,4 +108,42 @@ public class CameraTests
         Assert.False(camera.Physics.Raycast(ray, out hit, float.MaxValue, LayerMask.Of(4)));
         Assert.Null(hit.Collider);
     }
+
+    [Theory]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(false, 25f, 3f)]
+    [InlineData(true, -20f, -2f)]
+    public void A_screen_point_is_found_where_its_ray_meets_a_plane_of_constant_z(bool orthographic, float tilt, float planeZ)
+    {
+        Camera camera = MakeCamera(orthographic, new Vector3(0.5f, 1f, -10f), new Vector3(tilt, 0f, 0f));
+        var onPlane = new Vector3(1.2f, 1.5f, planeZ);
+        Vector3 screen = camera.WorldToScreenPoint(onPlane);
+
+        Assert.True(camera.TryScreenPointOnPlaneZ(new Vector2(screen.X, screen.Y), planeZ, out Vector3 found));
+        Near(onPlane, found, "point on the plane");
+        Assert.False(camera.TryScreenPointOnPlaneZ(new Vector2(screen.X, screen.Y), -20f, out _), "a plane behind the camera is never met");
+    }
+
+    [Theory]
+    [InlineData(false, 540, 960, 1f)]
+    [InlineData(false, 411, 960, 1f)]
+    [InlineData(false, 1280, 720, 0.316f)]
+    [InlineData(true, 411, 960, 1f)]
+    [InlineData(true, 1280, 720, 0.316f)]
+    public void A_fit_aspect_keeps_the_width_of_the_view_on_narrower_screens_and_the_height_on_wider_ones(bool orthographic, int width, int height, float edgeAt)
+    {
+        Camera camera = MakeCamera(orthographic, Vector3.Zero, Vector3.Zero);
+        camera.fitAspect = 540f / 960f;
+        // Where the right edge and the top edge of the 540 x 960 view are, 10 m away.
+        Vector3 right = camera.ViewportToWorldPoint(new Vector3(1f, 0.5f, 10f));
+        Vector3 top = camera.ViewportToWorldPoint(new Vector3(0.5f, 1f, 10f));
+        camera.World.Screen.Width = width;
+        camera.World.Screen.Height = height;
+
+        Vector3 r = camera.WorldToViewportPoint(right), t = camera.WorldToViewportPoint(top);
+        Assert.True(MathF.Abs(r.X - (0.5f + 0.5f * edgeAt)) < 1e-3f, $"the design view's right edge is at {r.X}");
+        Assert.True(t.Y <= 1f + 1e-4f, $"the design view's top is off the screen at {t.Y}");
+        if (width * 960 >= 540 * height) Assert.Equal(1f, t.Y, 3);
+        Near(right, camera.ScreenToWorldPoint(camera.WorldToScreenPoint(right)), "round trip with a widened view");
+    }
 }

@@ -116,4 +116,23 @@ public class ReferenceAndTemplateTests
         ContentProblem problem = Assert.Single(result.Problems.Errors);
         Assert.Equal(("templates/Bad.json", 2, "$.components[0].speed"), (problem.File, problem.Line, problem.JsonPath));
     }
+
+    [Fact]
+    public void An_event_call_picks_the_second_component_of_a_type_by_its_index_and_a_missing_one_is_an_error()
+    {
+        const string json = """
+            {"objects": [
+              {"name": "A", "components": [{"type": "Gadget", "doneEvent": [{"target": "B", "component": "CounterText", "index": 1, "operation": "Increment"}]}]},
+              {"name": "B", "components": [{"type": "CounterText"}, {"type": "CounterText"}]}
+            ]}
+            """;
+        (World world, SceneLoadResult result) = ContentFixture.Load(json);
+        Assert.True(result.Succeeded, ContentFixture.Problems(result));
+
+        world.Find("A")!.GetComponent<Gadget>()!.doneEvent.Invoke();
+
+        Assert.Equal([0, 1], world.Find("B")!.GetComponents<CounterText>().Select(c => c.Count));
+        (_, SceneLoadResult bad) = ContentFixture.Load(json.Replace("\"index\": 1", "\"index\": 2", StringComparison.Ordinal));
+        Assert.Contains(bad.Problems.All, p => p.ToString().Contains("has no CounterText number 2", StringComparison.Ordinal));
+    }
 }

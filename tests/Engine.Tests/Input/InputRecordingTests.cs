@@ -67,6 +67,22 @@ public class InputRecordingTests
         Assert.Equal(0.5f, replay.NextFrameTime(0.5f));
     }
 
+    [Fact]
+    public void Past_the_end_a_following_source_takes_over_and_a_recorder_keeps_both()
+    {
+        var rec = new InputRecording();
+        rec.Add(0.02f, new InputFrame(new Vector2(10, 20), true, KeySet.Empty));
+        var live = new ScriptedInput();
+        live.Press(new Vector2(300, 400)).Hold(1);
+        var recorder = new InputRecorder(new RecordedInput(rec, live), new InputRecording());
+
+        InputFrame[] seen = [recorder.Sample(1), recorder.Sample(2), recorder.Sample(3)];
+
+        Assert.Equal([new Vector2(10, 20), new Vector2(300, 400), new Vector2(300, 400)], seen.Select(f => f.Pointer));
+        Assert.All(seen, f => Assert.True(f.PointerDown));
+        Assert.Equal(3, recorder.Recording.Frames.Count);
+    }
+
     [Theory]
     [InlineData("{ \"frames\": [ { \"dt\": 0.02, \"keys\": [\"Hyper\"] } ] }", "unknown key \"Hyper\"")]
     [InlineData("{ \"frames\": [ { \"dt\": -1 } ] }", "frame 0 has the frame time -1")]

@@ -40,6 +40,20 @@ public class MeshTests
     }
 
     [Fact]
+    public void Normals_recalculated_after_the_vertices_moved_follow_the_new_shape_alone()
+    {
+        Mesh m = Quad();
+        m.RecalculateNormals();
+        Vector3[] mirrored = [.. m.Vertices.ToArray().Select(v => v with { X = -v.X })];
+
+        m.SetVertices(mirrored);
+        m.RecalculateNormals();
+
+        // Mirroring flips the winding, so the quad now faces away from the camera.
+        foreach (Vector3 n in m.Normals) Assert.Equal(Vector3.UnitZ, n);
+    }
+
+    [Fact]
     public void Recalculated_normals_face_a_camera_looking_along_z_for_a_clockwise_quad()
     {
         Mesh m = Quad();
@@ -76,6 +90,28 @@ public class MeshTests
         m.SetTriangles([0, 1, 2]);
         Assert.Equal(3, m.IndexCount);
         Assert.Equal(0, m.Normals.Length);
+    }
+
+    [Fact]
+    public void A_mesh_rebuilt_larger_smaller_and_after_a_clear_shows_exactly_what_was_set_last()
+    {
+        var m = new Mesh();
+        foreach (int n in new[] { 3, 40, 6, 0, 90, 4 })
+        {
+            m.Clear();
+            Vector3[] vertices = Enumerable.Range(0, n).Select(i => new Vector3(i, n, 0)).ToArray();
+            int[] triangles = Enumerable.Range(0, n / 3 * 3).ToArray();
+            m.SetVertices(vertices);
+            m.SetTriangles(triangles);
+            m.RecalculateNormals();
+            Assert.Equal(vertices, m.Vertices.ToArray());
+            Assert.Equal(triangles, m.GetTriangles().ToArray());
+            Assert.Equal(n, m.Normals.Length);
+            Assert.Equal(0, m.Uvs.Length);
+            Assert.Equal(n == 0 ? default : Bounds.FromMinMax(new Vector3(0, n, 0), new Vector3(n - 1, n, 0)), m.Bounds);
+            // An index of the larger builds before must be refused at this size.
+            Assert.Throws<ArgumentException>(() => m.SetTriangles([0, 1, n]));
+        }
     }
 
     [Fact]

@@ -57,16 +57,18 @@ public sealed class UiTests
 
     private sealed class PointerProbe : Component
     {
-        public int presses;
+        public int presses, heldFrames, releases;
 
         protected override void OnFrame()
         {
             if (Input.PointerPressed) presses++;
+            if (Input.PointerHeld) heldFrames++;
+            if (Input.PointerReleased) releases++;
         }
     }
 
     [Fact]
-    public void Dragging_a_slider_follows_the_pointer_and_the_game_still_sees_the_press()
+    public void Dragging_a_slider_follows_the_pointer_and_the_game_never_sees_the_press()
     {
         var ui = new Screenful();
         (Slider slider, RectTransform fill, RectTransform handle) = ui.Slider();
@@ -84,7 +86,7 @@ public sealed class UiTests
         Assert.Equal(0.25f, values[0], 4);
         Assert.Equal(0.75f, values[^1], 4);
         Assert.Equal(values.Count, wired);
-        Assert.Equal(1, probe.presses);
+        Assert.Equal((0, 0, 0), (probe.presses, probe.heldFrames, probe.releases));
         Assert.Equal(new ScreenRect(70f, 460f, 300f, 40f), fill.ScreenRect);
         Assert.Equal(370f, handle.ScreenRect.Center.X, 3);
         Assert.Null(ui.World.GetSystem<UiSystem>().Captured);
@@ -128,6 +130,58 @@ public sealed class UiTests
 
         Assert.Equal(clicks, count);
         Assert.False(button.IsHeld);
+    }
+
+    public enum Under { Nothing, Button, ButtonLabel, TargetImage, Decoration, TransparentImage, Text }
+
+    [Theory]
+    [InlineData(Under.Nothing, true)]
+    [InlineData(Under.Button, false)]
+    [InlineData(Under.ButtonLabel, false)]
+    [InlineData(Under.TargetImage, false)]
+    [InlineData(Under.Decoration, true)]
+    [InlineData(Under.TransparentImage, true)]
+    [InlineData(Under.Text, true)]
+    public void A_press_that_begins_over_an_interactive_element_is_the_uis_until_the_finger_lifts(Under under, bool gameSeesIt)
+    {
+        var ui = new Screenful();
+        var probe = ui.World.CreateObject("Game").AddComponent<PointerProbe>();
+        int clicks = 0;
+        var at = new Vector2(270f, 300f);
+        if (under != Under.Nothing)
+        {
+            RectTransform rect = ui.Rect("Element", at, new Vector2(200f, 80f));
+            switch (under)
+            {
+                case Under.Button or Under.ButtonLabel:
+                    rect.SceneObject.AddComponent<Image>();
+                    rect.SceneObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+                    if (under == Under.ButtonLabel) ui.Rect("Label", Vector2.Zero, new Vector2(40f, 40f), rect.Transform).SceneObject.AddComponent<Text>().raycastTarget = true;
+                    break;
+                case Under.TargetImage:
+                    rect.SceneObject.AddComponent<Image>();
+                    break;
+                case Under.Decoration:
+                    rect.SceneObject.AddComponent<Image>().raycastTarget = false;
+                    break;
+                case Under.TransparentImage:
+                    rect.SceneObject.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0f);
+                    break;
+                case Under.Text:
+                    rect.SceneObject.AddComponent<Text>().text = "hint";
+                    break;
+            }
+        }
+        ui.World.Step(Frame);
+
+        // Dragging off the element keeps the press the UI's; the next press elsewhere is the game's.
+        ui.Input.Press(at).Hold(3).MoveTo(new Vector2(20f, 20f)).Hold(2).Release().Hold(1).Tap(new Vector2(20f, 20f), heldFrames: 1);
+        ui.RunScript();
+
+        int seen = gameSeesIt ? 1 : 0;
+        Assert.Equal((seen + 1, seen * 7 + 2, seen + 1), (probe.presses, probe.heldFrames, probe.releases));
+        Assert.Equal(0, clicks);
+        Assert.False(ui.World.Input.PointerCapturedByUi, "the capture outlived the press");
     }
 
     [Fact]

@@ -273,6 +273,51 @@ public class ExtrasDispenserTests
         if (!kept) Assert.Same(extra.SceneObject, s.Pool.GetGameObject(s.Nut));
     }
 
+    [Theory]
+    [InlineData(true, 1f, 2.5f)]
+    [InlineData(true, 2.4f, 2.5f)]
+    [InlineData(true, 3f, 3f)]
+    [InlineData(false, 1f, 1f)]
+    public void Following_the_finger_the_dispenser_stays_above_the_bottles_opening(bool opening, float askedY, float expectedY)
+    {
+        using var s = new DispenserScene(build: (w, d) =>
+        {
+            if (!opening) return;
+            SceneObject mouth = w.CreateObject("Opening");
+            mouth.Transform.Position = new Vector3(0f, 2f, 0f);
+            d.bottleOpening = mouth.Transform;
+            d.heightAboveOpening = 0.5f;
+        });
+        s.Dispenser.ChangeDispenseUnit(0);
+        s.Dispenser.ChangePosition(new Vector3(0.3f, askedY, 0f));
+        Assert.Equal(new Vector3(0.3f, expectedY, 0f), s.Dispenser.MyTransform.Position);
+    }
+
+    [Fact]
+    public void A_spilled_extra_shrinks_away_then_goes_back_to_the_pool_whole()
+    {
+        using var s = new DispenserScene(d => d.spillFadeTime = 0.3f);
+        s.Dispenser.ChangeDispenseUnit(0);
+        s.Dispenser.TurnOn();
+        s.T.Step(2);
+        s.Dispenser.TurnOff();
+        Extras spilled = s.Dispenser.DispenseExtras[0]!;
+        Vector3 whole = spilled.Transform.LocalScale;
+
+        s.Dispenser.TurnOfAllExtrasNotInBottleOrMixed();
+        var scales = new List<float>();
+        while (spilled.SceneObject.ActiveSelf && scales.Count < 60)
+        {
+            scales.Add(spilled.Transform.LocalScale.X);
+            s.T.Step();
+        }
+        Assert.InRange(scales.Count, 17, 20);
+        Assert.Equal(scales.OrderByDescending(x => x), scales);
+        Assert.True(scales[^1] < whole.X * 0.05f, $"it still stood at {scales[^1]} when it went");
+        Assert.Equal(whole, spilled.Transform.LocalScale);
+        Assert.Same(spilled.SceneObject, s.Pool.GetGameObject(s.Nut));
+    }
+
     public static TheoryData<string, Action<ExtrasDispenser>?, bool, string[]> CreationErrors => new()
     {
         { "nothing wired", null, false, ["Add dispenseHoneyUnit on Dispenser", "Add dispenseUnitPlaceHolder on Dispenser", "Add it lease one dispnse unit onDispenser"] },

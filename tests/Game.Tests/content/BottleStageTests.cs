@@ -40,8 +40,10 @@ public class BottleStageTests
         Assert.False(s.T.World.Find("BottleStage/Stage")!.ActiveSelf);
         Assert.Empty(s.Complaints);
 
-        // Choose the pearls, drop some, then the jelly and fill up.
+        // Choose the pearls, drop some, then the jelly and fill up, the gauge beside the bottle rising to its target.
+        BottleProgress progress = s.T.Get<BottleProgress>("BottleStage/Stage/Progress");
         float fillSeconds = s.FillWithExtras(sway: 0.1f, height: 2.3f);
+        Assert.True(progress.FillProgress > 0.8f, $"the gauge shows {progress.FillProgress} when the pile reached the line");
         Vector3 overMouth = s.BottleBase + new Vector3(0f, 2.3f, 0f);
 
         // Liquid: hold anywhere off the bottle until it is full, with the stream running.
@@ -83,11 +85,20 @@ public class BottleStageTests
         MeshRenderer glass = s.T.Get<MeshRenderer>("BottleStage/Stage/Bottle/Glass");
         Vector3 body = s.BottleBase + new Vector3(0f, 0.7f, 0f);
         float halfway = -1f;
+        Image ring = s.T.Get<Image>("BottleStage/Stage/Progress/Freeze Ring");
+        float ringHalfway = -1f;
         s.HoldSwaying(body, 0f, 600, () =>
         {
-            if (halfway < 0f && s.Bottle.CurrentFreezeRate >= 0.5f) halfway = glass.GetDrawnFloat(glass.sharedMaterial, BottleFrost.FreezeAmountProperty);
+            if (halfway < 0f && s.Bottle.CurrentFreezeRate >= 0.5f)
+            {
+                halfway = glass.GetDrawnFloat(glass.sharedMaterial, BottleFrost.FreezeAmountProperty);
+                ringHalfway = ring.fillAmount;
+                Assert.True(ring.SceneObject.ActiveInHierarchy, "no freeze ring while holding");
+                Assert.True(Vector2.Distance(ring.ScreenRect.Center, s.At(body)) < 1f, $"the freeze ring at {ring.ScreenRect.Center} is not round the finger at {s.At(body)}");
+            }
             return s.T.Log.Entries.Any(e => e.Message == "stop freezing");
         });
+        Assert.InRange(ringHalfway, 0.5f, 0.55f);
         Assert.InRange(halfway, 0.45f, 0.6f);
         Assert.Equal(1f, glass.GetDrawnFloat(glass.sharedMaterial, BottleFrost.FreezeAmountProperty));
         Assert.True(s.T.Get<ParticleSystem>("BottleStage/Stage/Effects/Frost").ParticleCount > 0, "frost sparkles");

@@ -25,6 +25,16 @@ public class WindowInputTests
         return world;
     }
 
+    /// <summary>A script that plays <paramref name="scene"/> in a window while recording, and runs <paramref name="finger"/> (xdotool lines, the window in $W) once it shows.</summary>
+    private static string PlayerWithFinger(string scene, int width, int height, int frames, string record, string finger) => $"""
+        {PlayerProcess.PlayerCommand} --scene {scene} --frames {frames} --size {width}x{height} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
+        P=$!
+        W=$(xdotool search --sync --name '^Fizzbottle( - .*)?$' | head -1)
+        sleep 0.5
+        {finger}
+        wait $P
+        """;
+
     [WindowFact(NeedsXdotool = true)]
     public void Real_pointer_events_drag_the_showcase_slider_with_the_origin_at_the_bottom_left()
     {
@@ -42,11 +52,7 @@ public class WindowInputTests
         {
             string record = Path.Combine(dir, "play.json");
             // A press, a drag and a release, each step held for several frames (a plain click fits in one poll and is lost).
-            string script = string.Create(CultureInfo.InvariantCulture, $"""
-                {PlayerProcess.PlayerCommand} --scene Showcase --frames 240 --size {Width}x{Height} --mute --record '{record}' --content '{PlayerProcess.ContentFolder}' &
-                P=$!
-                W=$(xdotool search --sync --name '^Fizzbottle( - .*)?$' | head -1)
-                sleep 0.5
+            string script = PlayerWithFinger("Showcase", Width, Height, 240, record, string.Create(CultureInfo.InvariantCulture, $"""
                 xdotool mousemove --window $W {fromX} {y}
                 sleep 0.2
                 xdotool mousedown 1
@@ -54,8 +60,7 @@ public class WindowInputTests
                 xdotool mousemove --window $W {toX} {y}
                 sleep 0.3
                 xdotool mouseup 1
-                wait $P
-                """);
+                """));
             (int code, string output, string errors) = PlayerProcess.RunScriptUnderXvfb(script);
             Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
             InputRecording rec = InputRecording.Load(record);
@@ -78,6 +83,53 @@ public class WindowInputTests
             Assert.True(MathF.Abs(slider.Value - startValue) > 0.2f, $"the slider stayed at {slider.Value}");
             MeshRenderer liquid = world.Find("Bottle/Liquid")!.GetComponent<MeshRenderer>()!;
             Assert.Equal(slider.Value, liquid.GetDrawnFloat(liquid.sharedMaterial, "_LiquidLevel"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void A_real_press_on_the_pause_button_pauses_without_starting_the_level()
+    {
+        const int W = 540, H = 960;
+        var layout = new World();
+        layout.Screen.Width = W;
+        layout.Screen.Height = H;
+        ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
+        project.Register(layout);
+        layout.LoadScene(layout.Scenes.IndexOf("Level1"));
+        layout.Step(1f / 60f);
+        Vector2 button = layout.Find("Level/UI/Pause Button")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        int x = (int)button.X, y = H - (int)button.Y;
+
+        string dir = Directory.CreateTempSubdirectory("fizzbottle-press").FullName;
+        try
+        {
+            string record = Path.Combine(dir, "play.json");
+            string script = PlayerWithFinger("Level1", W, H, 150, record, string.Create(CultureInfo.InvariantCulture, $"""
+                xdotool mousemove --window $W {x} {y}
+                sleep 0.2
+                xdotool mousedown 1
+                sleep 0.25
+                xdotool mouseup 1
+                """));
+            (int code, string output, string errors) = PlayerProcess.RunScriptUnderXvfb(script);
+            Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+            InputRecording rec = InputRecording.Load(record);
+            Assert.Contains(rec.Frames, f => f.Input.PointerDown);
+
+            var replay = new RecordedInput(rec);
+            var world = new World { Input = { Source = replay } };
+            world.Screen.Width = rec.ScreenWidth;
+            world.Screen.Height = rec.ScreenHeight;
+            project.Register(world);
+            world.LoadScene(world.Scenes.IndexOf("Level1"));
+            while (!replay.Finished) world.Step(replay.NextFrameTime(1f / 60f));
+            Assert.True(world.Find("Level/UI/Paused")!.ActiveInHierarchy, "the press did not pause");
+            Assert.True(world.Find("Level/UI/Start Card")!.ActiveInHierarchy, "the press on pause also started the level");
+            Assert.False(world.Find("PowderStage")!.ActiveInHierarchy);
         }
         finally
         {

@@ -52,6 +52,27 @@ public class CheckCommandTests
         Assert.Equal("checked 1 scene: 5 errors, 1 warning", lines[5]);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(501)]
+    public void A_race_trail_cap_outside_2_to_500_is_warned_about(int cap)
+    {
+        string dir = Directory.CreateTempSubdirectory("fizz-check-").FullName;
+        string file = Path.Combine(dir, "Race.json");
+        File.WriteAllText(file, $$"""
+            {"objects": [
+              {"name": "Level", "components": [{"type": "LevelManager"}]},
+              {"name": "Race", "components": [{"type": "PathRace", "maximumPositions": {{cap}}}]}
+            ]}
+            """);
+        var output = new StringWriter();
+
+        CheckCommand.Run([file], output);
+
+        Assert.Contains($"{file}:3:", output.ToString());
+        Assert.Contains($"warning: PathRace.maximumPositions on Race is {cap}, outside its range 2 … 500", output.ToString());
+    }
+
     [Fact]
     public void The_shipped_schema_is_the_generated_one()
     {

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Fizzbottle.Engine;
+
+namespace Fizzbottle.Game;
+
+public sealed partial class TubeMaker
+{
+    private Vector3[] vertices = [];
+    private int[] triangles = [];
+    private (int Rings, int Points, bool Cap) trianglesFor = (-1, -1, false);
+
+    private void CreateTubeMeshFromPoints(Vector3[]? p)
+    {
+        if (p is null || p.Length < 2 || mesh is null) return;
+        int m = p.Length;
+        for (int k = m; tubePoints.Remove(k); k++) { }
+        currentDelay = delayPosition;
+        if (currentDelay > m - 1) currentDelay = m - 1;
+        if (currentDelay < 1) currentDelay = 1;
+
+        int c = Math.Max(0, tubeEdgeCount);
+        float alpha = TubeTopology.AngleStep(c);
+        int vertexCount = TubeTopology.VertexCount(m, c);
+        TubeTopology.EnsureLength(ref vertices, vertexCount);
+
+        Vector3 d = Vector3.Zero;
+        Vector3 axis = FirstStep(p);
+        for (int k = 0; k < m; k++)
+        {
+            d = RingDirection(p, k, d);
+            // A zero direction has no orientation: such a ring keeps the one before it (the first
+            // ring, the trail's first step), so young or standing trails neither collapse nor flip.
+            Vector3 along = MathX.NormalizeOrZero(d);
+            if (along != Vector3.Zero) axis = along;
+            Vector3 start = MathX.NormalizeOrZero(Vector3.Cross(MathX.NormalizeOrZero(p[k]), Vector3.UnitX));
+            TubeTopology.FillRing(vertices, k, c, p[k], start, axis, alpha, tubeRadius);
+            if (!tubePoints.TryGetValue(k, out Vector3[]? ring) || ring.Length != c)
+            {
+                ring = new Vector3[c];
+                tubePoints[k] = ring;
+            }
+            vertices.AsSpan(k * c, c).CopyTo(ring);
+        }
+        if (addEdge && vertexCount > 0) vertices[vertexCount - 1] = p[m - 1];
+
+        // The triangles depend only on the counts, so a full trail keeps them from frame to frame.
+        if (trianglesFor != (m, c, addEdge))
+        {
+            TubeTopology.EnsureLength(ref triangles, TubeTopology.IndexCount(m, c, addEdge));
+            TubeTopology.FillTriangles(triangles, m, c, addEdge);
+            trianglesFor = (m, c, addEdge);
+        }
+        // Same size as last time: refill in place, so a full trail rebuilds without new arrays.
+        if (mesh.VertexCount != vertexCount || mesh.SubMeshCount != 1) mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles);
+        mesh.RecalculateNormals();
+    }
+
+    private Vector3 RingDirection(Vector3[] p, int k, Vector3 previous)
+    {
+        int m = p.Length;
+        if (tubeBuildType == TubeBuildType.AsIs) return k < m - 1 ? p[k + 1] - p[k] : previous;
+        if (k < currentDelay) return k == 0 ? p[1] - p[0] : p[k] - p[k - 1];
+        return p[k] - p[k + 1 - currentDelay];
+    }
+
+    /// <summary>The first step along the trail that has a direction; up when every point is the same.</summary>
+    private static Vector3 FirstStep(Vector3[] p)
+    {
+        for (int k = 1; k < p.Length; k++)
+        {
+            Vector3 step = MathX.NormalizeOrZero(p[k] - p[k - 1]);
+            if (step != Vector3.Zero) return step;
+        }
+        return Vector3.UnitY;
+    }
+}

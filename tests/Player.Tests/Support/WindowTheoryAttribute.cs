@@ -1,0 +1,19 @@
+namespace Fizzbottle.Player.Tests.Support;
+
+/// <summary>A theory that needs a virtual display: skipped (not passed) when xvfb-run is not installed.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    private readonly string? missing;
+
+    public WindowTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) missing = "window tests run under Xvfb on Linux";
+        else if (!PlayerProcess.IsOnPath("xvfb-run")) missing = "xvfb-run is not installed (apt-get install xvfb xauth)";
+    }
+
+    public override string Skip
+    {
+        get => base.Skip ?? missing!;
+        set => base.Skip = value;
+    }
+}
