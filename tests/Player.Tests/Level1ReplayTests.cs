@@ -47,7 +47,8 @@ public class Level1ReplayTests
             PowderPlayable playable = w.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!;
             SkinnedMeshRenderer pouch = w.Find("BottleStage/Stage/Flavour Pour/Holder")!.GetComponentInChildren<SkinnedMeshRenderer>()!;
             return pour.IsPouring && pour.FlavourColor == picked && picked != Color.White && pour.stream!.main.startColor.min == picked
-                && pouch.SceneObject.ActiveInHierarchy && pouch.GetDrawnTexture(pouch.sharedMaterial, "_MainTex") == playable.currentTexture;
+                && pouch.SceneObject.ActiveInHierarchy && pouch.GetDrawnTexture(pouch.sharedMaterial, "_MainTex") is { } print
+                && print == playable.ShownPrint && print != playable.currentTexture;
         }),
         ("mixin complet ;]", "the drink in the picked flavour's colour", w =>
         {
@@ -137,8 +138,9 @@ public class Level1ReplayTests
         Assert.Empty(play.Unseen);
         // The stage bar only ever moved on (a squeeze on the first touch passes in one frame), from the sachet to every stage ticked.
         Assert.Equal(play.StageBar.Order(), play.StageBar);
-        Assert.Equal((0, 6), (play.StageBar[0], play.StageBar[^1]));
+        Assert.Equal((0, 7), (play.StageBar[0], play.StageBar[^1]));
         Assert.Contains((int)StageBar.Stage.Freeze, play.StageBar);
+        Assert.Contains((int)StageBar.Stage.Race, play.StageBar);
         // The paste fills after the squeeze, before the level moves on.
         Assert.True(play.Info.IndexOf("Paste is full") < play.Info.FindLastIndex(m => m.StartsWith("You currently have ", StringComparison.Ordinal)));
         Assert.Equal(play.World.Scenes.IndexOf(next), play.World.Scenes.ActiveIndex);

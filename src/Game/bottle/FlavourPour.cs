@@ -50,8 +50,9 @@ public sealed class FlavourPour : Component
         SelectPowder? select = LevelManager.Instance.selectPowder;
         PowderPlayable? picked = select.Exists() && select.playablePowder.Exists() ? select.playablePowder : null;
         FlavourColor = picked?.currentColor ?? Color.White;
-        // The sachet over the bottle wears the torn one's print.
-        if (picked?.currentTexture is { } print && sachet.Exists() && sachet.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) is { } pouch)
+        // The sachet over the bottle wears the torn one's print: the picked flavour's, which the
+        // playable shows without taking it into its own currentTexture.
+        if ((picked?.ShownPrint ?? picked?.currentTexture) is { } print && sachet.Exists() && sachet.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) is { } pouch)
         {
             var block = new MaterialPropertyBlock();
             block.SetTexture("_MainTex", print);

@@ -44,9 +44,11 @@ public sealed class GameObjectPool : Component
     {
         if (!template.Exists()) return null;
         Dictionary<SceneObject, List<SceneObject>> map = Map();
-        if (!map.TryGetValue(template, out List<SceneObject>? list))
+        // An empty list is left only by a copy budget that ran out while the pool was built.
+        if (!map.TryGetValue(template, out List<SceneObject>? list) || list.Count == 0)
         {
             CreateGameObjectPool(template);
+            if (map[template].Count == 0) return null;
             SceneObject first = map[template][0];
             first.SetActive(true);
             return first;

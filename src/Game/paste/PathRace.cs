@@ -159,9 +159,8 @@ public sealed partial class PathRace : Component
 
     private float AccelerationFraction()
     {
-        // No time to accelerate over means full speed at once.
-        if (!(sideWayAccelerationTime > 0f)) return 1f;
-        float t = accelerationPassedTime / sideWayAccelerationTime;
+        // No time to accelerate over puts the steering past the curve's end at once: its last value.
+        float t = sideWayAccelerationTime > 0f ? accelerationPassedTime / sideWayAccelerationTime : float.PositiveInfinity;
         return sideWayAccelerationCurve is null ? t : sideWayAccelerationCurve.Evaluate(t);
     }
 

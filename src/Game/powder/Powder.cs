@@ -31,6 +31,9 @@ public class Powder : Component
 
     public Type MyType => myType;
 
+    /// <summary>The print the sachet shows since <see cref="ChangeTexture"/> last changed it; null before that.</summary>
+    public Texture? ShownPrint { get; private set; }
+
     protected override void OnFirstFrame() => ChangeTexture(currentTexture, new MaterialPropertyBlock());
 
     /// <summary>
@@ -45,5 +48,6 @@ public class Powder : Component
         mpb.SetTexture("_MainTex", newTex);
         mpb.SetTexture("_EmissionMap", newTex);
         mySkinMeshRenderer.SetPropertyBlock(mpb);
+        ShownPrint = newTex;
     }
 }

@@ -200,6 +200,25 @@ public class GameObjectPoolTests
     }
 
     [Fact]
+    public void A_first_request_with_the_copy_budget_spent_hands_out_none_instead_of_failing()
+    {
+        (TestWorld t, GameObjectPool pool, SceneObject template) = Scene(startCount: 3);
+        using TestWorld scope = t;
+        t.World.CopyBudget = 0;
+
+        SceneObject? first = pool.GetGameObject(template);
+        t.World.CopyBudget = 20;
+        SceneObject? later = pool.GetGameObject(template);
+
+        Assert.Null(first);
+        Assert.Single(t.Log.Errors, m => m.Contains("copy budget of 0 objects is reached", StringComparison.Ordinal));
+        Assert.NotNull(later);
+        Assert.True(later.ActiveSelf, "once copies can be made again the request should hand out an active one");
+        Assert.Same(pool.CopiesOf(template)[0], later);
+        Assert.Equal(3, pool.CopiesOf(template).Count);
+    }
+
+    [Fact]
     public void A_start_count_of_billions_is_a_located_error_at_load()
     {
         var world = new World();

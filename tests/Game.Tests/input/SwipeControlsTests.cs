@@ -74,9 +74,10 @@ public class SwipeControlsTests
         t.Step(3);
         Assert.Equal(Vector2.UnitX, swipe.MoveDirection);
 
-        t.Step(4);
+        // Frames of 1/60 s after the release frame add up to the 0.1 s on the sixth.
+        t.Step(5);
         Assert.Equal(Vector2.UnitX, swipe.MoveDirection);
-        t.Step(3);
+        t.Step(1);
 
         Assert.Equal(Vector2.Zero, swipe.MoveDirection);
     }

@@ -52,12 +52,19 @@ public class PathRaceTests
         Assert.Equal(s.Race.movingSideWaysSpeed * fraction, s.Race.SideSpeed, 4);
     }
 
-    [Fact]
-    public void The_authored_curve_shapes_the_sideways_speed()
+    [Theory]
+    [InlineData("a flat curve", 0.5f, true, 0.25f)]
+    [InlineData("no time: the rising curve's end at once", 0f, true, 0.6f)]
+    [InlineData("no time and no curve: full speed", 0f, false, 1f)]
+    public void The_authored_curve_shapes_the_sideways_speed(string how, float accelerationTime, bool rising, float fraction)
     {
-        using RaceScene s = Racing(r => r.sideWayAccelerationCurve = Curve.Constant(0.25f));
+        using RaceScene s = Racing(r =>
+        {
+            r.sideWayAccelerationTime = accelerationTime;
+            r.sideWayAccelerationCurve = !rising ? null : accelerationTime > 0f ? Curve.Constant(0.25f) : Curve.Linear(0f, 0f, 1f, 0.6f);
+        });
         s.HoldAt(3f, 1);
-        Assert.Equal(0.25f * s.Race.movingSideWaysSpeed, s.Race.SideSpeed, 5);
+        Assert.True(MathF.Abs(fraction * s.Race.movingSideWaysSpeed - s.Race.SideSpeed) < 1e-5f, $"{how}: side speed {s.Race.SideSpeed}");
     }
 
     [Theory]
