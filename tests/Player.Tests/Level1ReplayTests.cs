@@ -17,13 +17,7 @@ public class Level1ReplayTests
 {
     private static string ReplayFile(string name) => Replays.FileOf(name + ".json");
 
-    // A line ending in a space stands for every line that starts with it.
-    private static readonly string[] StageSteps =
-    [
-        "tap select ", "tap playable", "tear value ", "finish tearing", "Pre End Select Powder", "Finish Select Powder",
-        "Start Pouring Extras", "Stop pour liquid", "Stop Shaking", "Start Freezing", "Freeze Rate ", "stop freezing",
-        "start squishing", "Squish", "stop squishing", "finished bottle pouring", "Paste is full",
-    ];
+    private static readonly string[] StageSteps = StageLog.BottleRoad;
 
     private sealed record Play(World World, LogRecorder Log, List<string> Info, List<string> Unseen, List<int> StageBar);
 
@@ -102,21 +96,6 @@ public class Level1ReplayTests
         return new Play(world, log, info, unseen, stageBar);
     }
 
-    /// <summary>Where each step first shows after the one before it; −1 for a step that never comes.</summary>
-    private static int[] Positions(IReadOnlyList<string> lines, IEnumerable<string> steps)
-    {
-        var at = new List<int>();
-        int from = 0;
-        foreach (string step in steps)
-        {
-            int i = from;
-            while (i < lines.Count && !(step.EndsWith(' ') ? lines[i].StartsWith(step, StringComparison.Ordinal) : lines[i] == step)) i++;
-            at.Add(i < lines.Count ? i : -1);
-            if (i < lines.Count) from = i + 1;
-        }
-        return [.. at];
-    }
-
     [Theory]
     [InlineData("level1", "Level1", "Level2")]
     [InlineData("level2", "Level2", "Level3")]
@@ -125,7 +104,7 @@ public class Level1ReplayTests
         Play play = Replay(name, scene);
 
         Assert.Empty(play.Log.Errors);
-        int[] at = Positions(play.Info, StageSteps);
+        int[] at = StageLog.Positions(play.Info, StageSteps);
         Assert.True(at.All(i => i >= 0), "missing steps: " + string.Join(", ", StageSteps.Where((s, k) => at[k] < 0)));
 
         // The tear only ever moves on, and completes.

@@ -32,6 +32,9 @@ public class LevelContentTests
     [Theory]
     [InlineData("scenes/Level1.json")]
     [InlineData("scenes/Level2.json")]
+    [InlineData("scenes/Level3.json")]
+    [InlineData("scenes/Level4.json")]
+    [InlineData("scenes/Level5.json")]
     public void A_level_keeps_every_call_the_bottle_stage_wires_itself(string scene)
     {
         DataNode stage = Component(Read("templates/BottleStage.json"), "BottlePouring");

@@ -53,6 +53,7 @@ public class LevelFrameTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level5")]
     public void A_tap_starts_the_level_pause_holds_the_sachets_and_restart_begins_again(string scene)
     {
         var level = new Level(scene);

@@ -15,7 +15,9 @@ public sealed partial class AutoplayBot
 
     private void PlayBottle(BottlePouring bottle)
     {
-        if (lines.Saw("stop squishing")) Idle(lines.Saw("finished bottle pouring") ? "celebration" : "bottle: done", "wait for the next stage");
+        if (lines.Saw("Paste is full")) AfterThePaste();
+        else if (lines.Saw("finished bottle pouring")) Idle("paste", "watch the paste run out");
+        else if (lines.Saw("stop squishing")) Idle("bottle: done", "wait for the paste");
         else if (lines.Saw("start squishing")) Squeeze(bottle);
         else if (lines.Saw("stop freezing")) Idle("bottle: squeeze", "wait for the squeeze");
         else if (lines.Saw("Start Freezing")) Freeze(bottle);

@@ -59,6 +59,11 @@ public sealed partial class AutoplayBot : IInputSource
             TapScreen(new Vector2(0.5f, 0.5f), "tap the start card");
             return;
         }
+        if (FindActive<PathRace>(r => r.IsRacing) is { } race)
+        {
+            PlayRace(race);
+            return;
+        }
         if (lines.Saw("Start Pouring Extras") && FindActive<BottlePouring>() is { } bottle)
         {
             PlayBottle(bottle);
@@ -69,7 +74,8 @@ public sealed partial class AutoplayBot : IInputSource
             PlayPowder(powder);
             return;
         }
-        if (lines.Saw("finished bottle pouring")) Idle("celebration", "wait for the next level");
+        if (lines.Saw("Paste is full")) AfterThePaste();
+        else if (lines.Saw("finished bottle pouring")) Idle("paste", "watch the paste run out");
         else Idle("between stages", "wait for the next stage");
     }
 
@@ -85,8 +91,16 @@ public sealed partial class AutoplayBot : IInputSource
         return true;
     }
 
+    /// <summary>Between the paste and the next level: a race to wait for, unless it has been run.</summary>
+    private void AfterThePaste()
+    {
+        if (!raced && FindActive<PathRace>() is not null) Idle("race", "wait for the race to start");
+        else Idle("celebration", "wait for the next level");
+    }
+
     private void ForgetLevel()
     {
+        raced = false;
         pickedJar = false;
         swayPhase = 0f;
         gesture = string.Empty;

@@ -15,7 +15,7 @@ internal sealed class StageLines : ILogSink
     [
         "tap select ", "tap playable", "finish tearing", "Finish Select Powder",
         "Start Pouring Extras", "Stop pour liquid", "Stop Shaking", "Start Freezing", "stop freezing",
-        "start squishing", "stop squishing", "finished bottle pouring",
+        "start squishing", "stop squishing", "finished bottle pouring", "Paste is full",
     ];
 
     public bool Saw(string step) => seen.Contains(step);

@@ -8,7 +8,8 @@ namespace Fizzbottle.Player.Tools;
 /// <summary>
 /// A 64-bit fingerprint of the scene's state, so two plays can be compared frame by frame: every
 /// object's active flag and, for active ones, the world placement to the float's bits, then the
-/// animators, particle systems, sounds, the liquid and the bottle's, sachet's and paste's progress.
+/// animators, particle systems, sounds, counters, meshes built at run time, the liquid and the bottle's,
+/// sachet's, paste's and race's progress.
 /// Floats go in by their bits, so −0 and 0 or two NaNs with different payloads differ, as they would
 /// in any later sum.
 /// </summary>
@@ -87,6 +88,22 @@ public static class StateHash
                 break;
             case PowderPlayable p:
                 Add(ref h, p.TearingValue);
+                break;
+            case CounterText counter:
+                Add(ref h, counter.Count);
+                break;
+            case PathRace race:
+                Add(ref h, race.IsRacing ? 1 : 0);
+                Add(ref h, race.CurrentPositions.Count);
+                break;
+            case PasteScript p:
+                Add(ref h, p.FillValue);
+                Add(ref h, p.IsActive ? 1 : 0);
+                break;
+            case MeshFilter f when f.sharedMesh is { } mesh:
+                // Meshes built at run time (the paste's tube) change shape without moving.
+                Add(ref h, mesh.VertexCount);
+                Add(ref h, mesh.Version);
                 break;
         }
     }
