@@ -10,29 +10,15 @@ public static class Program
 {
     public const float DefaultFrameTime = 1f / 60f;
 
-    public static int Main(string[] args)
-    {
-        if (args is ["check", ..]) return Tools.CheckCommand.Run(args[1..], Console.Out);
-        if (args is ["schema", ..]) return Tools.SchemaCommand.Run(args[1..], Console.Out);
-        if (args is ["edit", ..]) return Tools.EditCommand.Run(args[1..], Console.Out);
-        return Run(args, Console.Out, Console.Error);
-    }
+    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error);
 
-    /// <summary>Runs the player with <paramref name="args"/>; the game's log goes to <paramref name="output"/>.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    /// <summary>Runs the program's command line (a play, or a verb first); a play's log goes to <paramref name="output"/>.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors) => CommandLine.Run(args, output, errors);
+
+    /// <summary>Plays with the parsed <paramref name="options"/>; the game's log goes to <paramref name="output"/>.</summary>
+    public static int Run(PlayerOptions options, TextWriter output, TextWriter errors)
     {
-        PlayerOptions? options = CommandLine.Parse(args, out string? error);
-        if (options is null)
-        {
-            errors.WriteLine($"error: {error}");
-            errors.WriteLine("run with --help to see the options");
-            return 2;
-        }
-        if (options.ShowHelp)
-        {
-            output.WriteLine(CommandLine.Usage);
-            return 0;
-        }
+        ArgumentNullException.ThrowIfNull(options);
         string? content = ContentFolder.Find(options.ContentPath);
         if (content is null)
         {
