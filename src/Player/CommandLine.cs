@@ -1,141 +1,94 @@
-using System.Globalization;
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using Fizzbottle.Player.Tools;
 
 namespace Fizzbottle.Player;
 
-/// <summary>Reads the player's flags; every mistake gives one clear sentence.</summary>
+/// <summary>
+/// The program's command line: a play's flags, or a verb (check, schema, edit) first with its own.
+/// Every mistake gives one clear sentence and exit code 2; --help on its own or after a verb shows
+/// the generated help.
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage = """
-        usage: Fizzbottle.Player [options]
-          --scene INDEX|NAME     start in this scene of the build list
-          --headless             run without a window (needs --frames or --input)
-          --frames N             run N frames, then exit
-          --frame-time SECONDS   step every frame by this time (deterministic)
-          --screenshot FILE      save a PNG after the last frame (default 30 frames)
-          --input FILE           replay a recorded input file
-          --record FILE          record this play's input to a file (with --input: the replay, then the mouse)
-          --mute                 no sound
-          --size WxH             window or screen size in pixels (default 540x960)
-          --content DIR          the content folder
-          --autoplay             the bot plays the levels (through the same input as a finger)
-          --seed N               the bot's seed (default 1): the same seed plays the same way
-          --hash-every N         print the scene's state hash every N frames
-          --frame-stats FILE     write each frame's timings and bytes to FILE; print a summary at exit
-          --uncapped             no frame-rate cap and no vertical sync (for measuring)
-          --msaa 0|4             anti-aliasing samples in the window (default 4)
-          --help                 this text
-        """;
+    private const string ProgramName = "Fizzbottle.Player";
 
-    /// <summary>Parses <paramref name="args"/>; on a mistake returns none and says why in <paramref name="error"/>.</summary>
+    // No response files ("@file" stays a name) and no bundling: the flags are read as written.
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    /// <summary>Runs the program: plays, or runs the verb that comes first. Returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ParseResult parsed = Root(output, errors).Parse(args, Parsing);
+        if (parsed.Action is not HelpAction)
+        {
+            // A verb counts only as the first word: "--mute check" is a play with a stray word.
+            if (parsed.CommandResult.Command is Verb verb && args[0] != verb.Name) return PlayMistake(errors, $"unexpected argument {verb.Name}");
+            if (FirstMistake(parsed) is { } mistake)
+                return parsed.CommandResult.Command is Verb v ? v.Mistake(output, mistake) : PlayMistake(errors, mistake);
+        }
+        return parsed.Invoke(new InvocationConfiguration
+        {
+            Output = output,
+            Error = errors,
+            // Failures surface as they are, and the window handles its own closing.
+            EnableDefaultExceptionHandler = false,
+            ProcessTerminationTimeout = null,
+        });
+    }
+
+    /// <summary>The play's options from <paramref name="args"/>; on a mistake none, and why in <paramref name="error"/>.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        error = null;
-        var o = new PlayerOptions();
-        for (int i = 0; i < args.Count; i++)
+        ArgumentNullException.ThrowIfNull(args);
+        var play = new PlayFlags();
+        ParseResult parsed = Root(TextWriter.Null, TextWriter.Null, play).Parse(args, Parsing);
+        if (parsed.CommandResult.Command is Verb verb)
         {
-            string flag = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
-            switch (flag)
-            {
-                case "--help" or "-h":
-                    o = o with { ShowHelp = true };
-                    break;
-                case "--headless":
-                    o = o with { Headless = true };
-                    break;
-                case "--mute":
-                    o = o with { Mute = true };
-                    break;
-                case "--scene":
-                    if (Value() is not { } scene) return Fail(out error, "--scene needs a scene index or name");
-                    o = o with { Scene = scene };
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        return Fail(out error, "--frames needs a whole number of frames, 1 or more");
-                    o = o with { Frames = frames };
-                    break;
-                case "--frame-time":
-                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
-                        return Fail(out error, "--frame-time needs seconds above 0 and at most 1, such as 0.016667");
-                    o = o with { FrameTime = dt };
-                    break;
-                case "--screenshot":
-                    if (Value() is not { } shot) return Fail(out error, "--screenshot needs a file name");
-                    o = o with { ScreenshotPath = shot };
-                    break;
-                case "--input":
-                    if (Value() is not { } input) return Fail(out error, "--input needs a recorded input file");
-                    o = o with { InputPath = input };
-                    break;
-                case "--record":
-                    if (Value() is not { } record) return Fail(out error, "--record needs a file name");
-                    o = o with { RecordPath = record };
-                    break;
-                case "--content":
-                    if (Value() is not { } content) return Fail(out error, "--content needs a folder");
-                    o = o with { ContentPath = content };
-                    break;
-                case "--size":
-                    if (!TryParseSize(Value(), out int w, out int h)) return Fail(out error, "--size needs WIDTHxHEIGHT in pixels, each 16 to 8192, such as 540x960");
-                    o = o with { Width = w, Height = h };
-                    break;
-                case "--autoplay":
-                    o = o with { Autoplay = true };
-                    break;
-                case "--seed":
-                    if (!ulong.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
-                        return Fail(out error, "--seed needs a whole number, 0 or more");
-                    o = o with { Seed = seed };
-                    break;
-                case "--hash-every":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every < 1)
-                        return Fail(out error, "--hash-every needs a whole number of frames, 1 or more");
-                    o = o with { HashEvery = every };
-                    break;
-                case "--frame-stats":
-                    if (Value() is not { } stats) return Fail(out error, "--frame-stats needs a file name");
-                    o = o with { FrameStatsPath = stats };
-                    break;
-                case "--uncapped":
-                    o = o with { Uncapped = true };
-                    break;
-                case "--msaa":
-                    string? samples = Value();
-                    if (samples is not ("0" or "4")) return Fail(out error, "--msaa needs 0 (off) or 4 samples");
-                    o = o with { Msaa = samples == "4" };
-                    break;
-                default:
-                    return Fail(out error, flag.StartsWith('-') ? $"unknown flag {flag}" : $"unexpected argument {flag}");
-            }
+            error = $"unexpected argument {verb.Name}";
+            return null;
         }
-        if (o.Headless && o.ScreenshotPath is not null) return Fail(out error, "--screenshot needs a window; leave out --headless");
-        if (o.Headless && o.Frames is null && o.InputPath is null) return Fail(out error, "--headless needs --frames N (or an --input recording to run through)");
-        if (o.Autoplay && o.InputPath is not null) return Fail(out error, "--autoplay and --input both choose the input; pick one");
-        if (o.Seed is not null && !o.Autoplay) return Fail(out error, "--seed is the bot's: add --autoplay");
-        if (o.InputPath is not null && o.RecordPath is not null && Path.GetFullPath(o.InputPath) == Path.GetFullPath(o.RecordPath))
-            return Fail(out error, "--record would overwrite the --input file being replayed");
-        return o;
+        error = FirstMistake(parsed);
+        return error is null ? play.Read(parsed, out error) : null;
     }
 
-    private static bool TryParseSize(string? text, out int width, out int height)
+    private static RootCommand Root(TextWriter output, TextWriter errors, PlayFlags? play = null)
     {
-        width = height = 0;
-        if (text is null) return false;
-        string[] parts = text.Split('x', 'X');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 16 and <= 8192 && height is >= 16 and <= 8192;
+        play ??= new PlayFlags();
+        var root = new RootCommand("Plays the levels of the content folder's build list, in a window or headless.") { HelpName = ProgramName };
+        // Help as the player always took it, for the verbs too; no "/?" that could be a path, and no version flag.
+        root.Options.Clear();
+        root.Directives.Clear();
+        play.AddTo(root);
+        root.Add(new HelpOption("--help", "-h") { Recursive = true });
+        root.SetAction(result =>
+        {
+            PlayerOptions? options = play.Read(result, out string? mistake);
+            return options is null ? PlayMistake(errors, mistake!) : Program.Run(options, output, errors);
+        });
+        root.Add(CheckCommand.Create());
+        root.Add(SchemaCommand.Create());
+        root.Add(EditCommand.Create());
+        return root;
     }
 
-    private static PlayerOptions? Fail(out string? error, string message)
+    /// <summary>The first mistake: a flag's own sentence first, else the first word nothing took.</summary>
+    private static string? FirstMistake(ParseResult parsed)
     {
-        error = message;
-        return null;
+        foreach (ParseError e in parsed.Errors)
+        {
+            if (e.SymbolResult is ArgumentResult or OptionResult) return e.Message;
+        }
+        if (parsed.UnmatchedTokens.Count > 0) return Flag.Unknown(parsed.CommandResult.Command, parsed.UnmatchedTokens[0]);
+        return parsed.Errors.Count > 0 ? parsed.Errors[0].Message : null;
+    }
+
+    private static int PlayMistake(TextWriter errors, string mistake)
+    {
+        errors.WriteLine($"error: {mistake}");
+        errors.WriteLine("run with --help to see the options");
+        return ExitCodes.Usage;
     }
 }

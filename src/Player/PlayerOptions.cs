@@ -3,6 +3,12 @@ namespace Fizzbottle.Player;
 /// <summary>What the command line asked the player to do.</summary>
 public sealed record PlayerOptions
 {
+    /// <summary>Frames a screenshot run draws when --frames does not say.</summary>
+    public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>The bot's seed when --seed does not say.</summary>
+    public const ulong DefaultSeed = 1;
+
     /// <summary>The scene by build index or name; none: the first scene (or the recording's).</summary>
     public string? Scene { get; init; }
 
@@ -28,8 +34,6 @@ public sealed record PlayerOptions
 
     /// <summary>The content folder; none: found beside the program or above the working folder.</summary>
     public string? ContentPath { get; init; }
-
-    public bool ShowHelp { get; init; }
 
     /// <summary>The bot plays instead of the mouse.</summary>
     public bool Autoplay { get; init; }

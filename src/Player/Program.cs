@@ -10,29 +10,15 @@ public static class Program
 {
     public const float DefaultFrameTime = 1f / 60f;
 
-    public static int Main(string[] args)
-    {
-        if (args is ["check", ..]) return Tools.CheckCommand.Run(args[1..], Console.Out);
-        if (args is ["schema", ..]) return Tools.SchemaCommand.Run(args[1..], Console.Out);
-        if (args is ["edit", ..]) return Tools.EditCommand.Run(args[1..], Console.Out);
-        return Run(args, Console.Out, Console.Error);
-    }
+    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error);
 
-    /// <summary>Runs the player with <paramref name="args"/>; the game's log goes to <paramref name="output"/>.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    /// <summary>Runs the program's command line (a play, or a verb first); a play's log goes to <paramref name="output"/>.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors) => CommandLine.Run(args, output, errors);
+
+    /// <summary>Plays with the parsed <paramref name="options"/>; the game's log goes to <paramref name="output"/>.</summary>
+    public static int Run(PlayerOptions options, TextWriter output, TextWriter errors)
     {
-        PlayerOptions? options = CommandLine.Parse(args, out string? error);
-        if (options is null)
-        {
-            errors.WriteLine($"error: {error}");
-            errors.WriteLine("run with --help to see the options");
-            return 2;
-        }
-        if (options.ShowHelp)
-        {
-            output.WriteLine(CommandLine.Usage);
-            return 0;
-        }
+        ArgumentNullException.ThrowIfNull(options);
         string? content = ContentFolder.Find(options.ContentPath);
         if (content is null)
         {
@@ -98,6 +84,12 @@ public static class Program
                 errors.WriteLine($"error: {statsError}");
                 return 1;
             }
+        }
+        // Refused before the play, not after it: a long play is not lost to a bad path.
+        if (options.RecordPath is { } recordPath && OutputFileProblem(recordPath, "recordings", "a file") is { } badRecord)
+        {
+            errors.WriteLine($"error: --record {recordPath}: {badRecord}");
+            return 2;
         }
         InputRecorder? recorder = null;
         if (options.RecordPath is not null)
@@ -193,7 +185,10 @@ public static class Program
     }
 
     /// <summary>Why a screenshot cannot be written to <paramref name="path"/> (its folder must already exist), or none.</summary>
-    public static string? ScreenshotFolderProblem(string path)
+    public static string? ScreenshotFolderProblem(string path) => OutputFileProblem(path, "screenshots", "a .png file");
+
+    /// <summary>Why <paramref name="path"/> cannot take a new file written at the end of the run, or null.</summary>
+    public static string? OutputFileProblem(string path, string files, string nameOne)
     {
         string full;
         try
@@ -204,9 +199,9 @@ public static class Program
         {
             return ex.Message;
         }
-        if (Directory.Exists(full)) return "it is a folder; name a .png file";
+        if (Directory.Exists(full)) return $"it is a folder; name {nameOne}";
         string? dir = Path.GetDirectoryName(full);
         if (string.IsNullOrEmpty(dir) || Directory.Exists(dir)) return null;
-        return File.Exists(dir) ? $"{dir} is a file, not a folder" : $"the folder {dir} does not exist (screenshots go only into an existing folder)";
+        return File.Exists(dir) ? $"{dir} is a file, not a folder" : $"the folder {dir} does not exist ({files} go only into an existing folder)";
     }
 }

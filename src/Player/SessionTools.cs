@@ -14,7 +14,7 @@ internal sealed class SessionTools
     {
         this.output = output;
         hashEvery = options.HashEvery;
-        if (options.Autoplay) Bot = new AutoplayBot(world, options.Seed ?? 1UL);
+        if (options.Autoplay) Bot = new AutoplayBot(world, options.Seed ?? PlayerOptions.DefaultSeed);
     }
 
     /// <summary>The bot when it plays; none when a finger or a replay does.</summary>

@@ -1,3 +1,5 @@
+using Fizzbottle.Engine;
+
 namespace Fizzbottle.Player.Tests;
 
 public class CommandLineTests
@@ -10,6 +12,7 @@ public class CommandLineTests
     [InlineData("--frame-time needs seconds", "--frame-time", "abc")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "540")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "0x960")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size")]
     [InlineData("--scene needs a scene index or name", "--scene")]
     [InlineData("--headless needs --frames", "--headless")]
     [InlineData("--screenshot needs a window", "--headless", "--frames", "3", "--screenshot", "a.png")]
@@ -21,10 +24,22 @@ public class CommandLineTests
     [InlineData("--frame-stats needs a file name", "--frame-stats")]
     [InlineData("--msaa needs 0 (off) or 4", "--msaa", "2")]
     [InlineData("--msaa needs 0 (off) or 4", "--msaa")]
+    [InlineData("unknown flag --fames (did you mean --frames?)", "--fames", "3")]
+    [InlineData("unknown flag --hedless (did you mean --headless?)", "--hedless")]
+    [InlineData("unexpected argument chek (did you mean check?)", "chek")]
+    [InlineData("--scene needs a scene index or name", "--scene", "--mute")]
+    [InlineData("--frames needs a whole number", "--frames", "3", "--frames")]
+    [InlineData("--frames needs a whole number", "--frames", "0", "--frames", "3")]
+    [InlineData("unexpected argument 720x1280", "--size", "540x960", "720x1280")]
+    [InlineData("unexpected argument check", "--mute", "check")]
+    [InlineData("unexpected argument @flags.txt", "@flags.txt")]
+    [InlineData("unexpected argument --frames\0", "--", "--frames")]
     public void Bad_command_lines_get_one_clear_sentence(string expected, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out string? error));
-        Assert.StartsWith(expected, error);
+        // A trailing NUL in the expectation means: this sentence and nothing after it.
+        if (expected.EndsWith('\0')) Assert.Equal(expected[..^1], error);
+        else Assert.StartsWith(expected, error);
     }
 
     [Fact]
@@ -50,5 +65,60 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.Equal(new PlayerOptions { FrameStatsPath = "f.txt", Uncapped = true, Msaa = false }, o);
         Assert.True(CommandLine.Parse(["--msaa", "4"], out _)!.Msaa);
+    }
+
+    [Fact]
+    public void A_flag_given_twice_keeps_its_last_value_and_a_default_is_not_a_given_flag()
+    {
+        Assert.Equal(new PlayerOptions { Frames = 5, Width = 720, Height = 1280 }, CommandLine.Parse(["--frames", "3", "--frames=5", "--size", "720x1280"], out _));
+        // The help shows defaults for --size and --seed, yet leaving them out still means "the recording's size" and "no seed".
+        Assert.Equal(new PlayerOptions(), CommandLine.Parse([], out _));
+    }
+
+    public static TheoryData<string[], string[]> HelpOfEachVerb => new()
+    {
+        { [], ["Usage:", "Fizzbottle.Player [command] [options]", "--frames <N>", $"--size <WxH>", $"[default: {Screen.DefaultWidth}x{Screen.DefaultHeight}]", $"[default: {PlayerOptions.DefaultSeed}]",
+            $"(default {PlayerOptions.DefaultScreenshotFrames} frames)", "--msaa <0|4>", "check", "schema", "edit"] },
+        { ["check"], ["Fizzbottle.Player check [<files>...] [options]", "--content <DIR>"] },
+        { ["schema"], ["Fizzbottle.Player schema [options]", "--out <FILE>"] },
+        { ["edit"], ["Fizzbottle.Player edit [<FILE>] [options]", "--call <OBJECT-PATH:Component.Operation>", "--dry-run", "--content <DIR>"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HelpOfEachVerb))]
+    public void Help_is_generated_for_the_player_and_each_verb_and_runs_nothing(string[] verb, string[] expected)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        int code = Program.Run([.. verb, "--help"], output, errors);
+
+        Assert.Equal(ExitCodes.Success, code);
+        Assert.Empty(errors.ToString());
+        Assert.All(expected, text => Assert.Contains(text, output.ToString()));
+        Assert.DoesNotContain("[info]", output.ToString());
+        if (verb.Length > 0) Assert.DoesNotContain("--headless", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("check: unknown flag --contnt (did you mean --content?); usage: check [--content DIR] [scene files]", "check", "--contnt", "x")]
+    [InlineData("check: --content needs a folder; usage: check", "check", "--content")]
+    [InlineData("schema: --out needs a file name; usage: schema [--out FILE]", "schema", "--out")]
+    [InlineData("schema: unexpected argument extra; usage: schema [--out FILE]", "schema", "extra")]
+    [InlineData("edit: name the FILE and at least one --call; usage: edit FILE", "edit", "scenes/Level1.json")]
+    [InlineData("edit: unexpected argument b; usage: edit FILE", "edit", "a", "b", "--call", "A:B.C")]
+    [InlineData("edit: --call needs OBJECT-PATH:Component.Operation; usage: edit FILE", "edit", "a", "--call")]
+    [InlineData("edit: unknown flag --dryrun (did you mean --dry-run?); usage: edit FILE", "edit", "--dryrun", "a", "--call", "A:B.C")]
+    public void A_verbs_usage_mistake_is_one_line_of_its_own_and_exit_code_2(string expected, params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        int code = Program.Run(args, output, errors);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        string line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(expected, line);
+        Assert.Empty(errors.ToString());
     }
 }

@@ -85,7 +85,7 @@ internal sealed class GameWindow : IDisposable
 
     private int Loop(RecordedInput? replay, InputRecorder? recorder)
     {
-        int? frameLimit = options.Frames ?? (options.ScreenshotPath is not null ? 30 : null);
+        int? frameLimit = options.Frames ?? (options.ScreenshotPath is not null ? PlayerOptions.DefaultScreenshotFrames : null);
         bool first = true;
         int drawn = 0;
         const int warmUpFrames = 10;

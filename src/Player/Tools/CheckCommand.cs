@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Game;
@@ -10,26 +11,29 @@ namespace Fizzbottle.Player.Tools;
 /// </summary>
 public static class CheckCommand
 {
-    public static int Run(string[] args, TextWriter output)
+    public const string Usage = "usage: check [--content DIR] [scene files]";
+
+    /// <summary>Runs "check" with the flags that follow the verb.</summary>
+    public static int Run(string[] args, TextWriter output) => CommandLine.Run(["check", .. args], output, output);
+
+    internal static Verb Create()
     {
-        ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        string? contentDir = null;
-        var files = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--content" && i + 1 < args.Length) contentDir = args[++i];
-            else if (args[i].StartsWith("--", StringComparison.Ordinal))
-            {
-                output.WriteLine($"check: unknown option {args[i]}; usage: check [--content DIR] [scene files]");
-                return 2;
-            }
-            else files.Add(args[i]);
-        }
+        var verb = new Verb("check", "Checks every scene of the build list (or the given files): each problem as FILE:LINE:COL: error|warning: message; exit 0 only without errors.", Usage);
+        Option<string?> content = Flag.ContentFolder();
+        var files = new Argument<string[]>("files") { Arity = ArgumentArity.ZeroOrMore, Description = "scene files to check instead of the build list" };
+        files.TakesNoFlags(verb);
+        verb.Add(content);
+        verb.Add(files);
+        verb.SetAction(result => Check(result.GetValue(content), result.GetValue(files) ?? [], result.InvocationConfiguration.Output));
+        return verb;
+    }
+
+    private static int Check(string? contentDir, string[] files, TextWriter output)
+    {
         ContentProject project = contentDir is null ? ContentProject.LoadFound(GameContent.Types) : ContentProject.Load(contentDir, GameContent.Types);
         var problems = new ProblemList();
         problems.AddRange(project.Problems.All);
-        IEnumerable<string> scenes = files.Count > 0 ? files : project.Settings.BuildList.Concat(project.Settings.ExtraScenes);
+        IEnumerable<string> scenes = files.Length > 0 ? files : project.Settings.BuildList.Concat(project.Settings.ExtraScenes);
         int count = 0;
         foreach (string scene in scenes)
         {
@@ -37,7 +41,7 @@ public static class CheckCommand
             var world = new World { IsPlaying = false };
             SceneLoadResult result;
             string display = scene;
-            if (files.Count > 0 && File.Exists(scene))
+            if (files.Length > 0 && File.Exists(scene))
             {
                 string full = Path.GetFullPath(scene);
                 string root = project.Root + Path.DirectorySeparatorChar;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
@@ -19,33 +20,33 @@ public static class EditCommand
 {
     public const string Usage = "usage: edit FILE --call OBJECT-PATH:Component.Operation [--call …] [--dry-run] [--content DIR]";
 
-    public static int Run(string[] args, TextWriter output)
+    /// <summary>Runs "edit" with the flags that follow the verb.</summary>
+    public static int Run(string[] args, TextWriter output) => CommandLine.Run(["edit", .. args], output, output);
+
+    internal static Verb Create()
     {
-        ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        string? file = null, contentDir = null;
-        bool dryRun = false;
-        var calls = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+        var verb = new Verb("edit", "Runs level-editing tools on a scene or template of content/ and saves it back; nothing is written unless every call ran and the result loads again.", Usage);
+        var file = new Argument<string?>("FILE") { Arity = ArgumentArity.ZeroOrOne, Description = "the scene or template file, inside the content folder" };
+        file.TakesNoFlags(verb);
+        Option<string[]> calls = Flag.Texts("--call", "OBJECT-PATH:Component.Operation", "run this public operation without arguments of a component (again and again, in order)", "--call needs OBJECT-PATH:Component.Operation");
+        Option<bool> dryRun = Flag.Switch("--dry-run", "print the change instead of saving it");
+        Option<string?> content = Flag.ContentFolder();
+        verb.Add(file);
+        verb.Add(calls);
+        verb.Add(dryRun);
+        verb.Add(content);
+        verb.SetAction(result =>
         {
-            switch (args[i])
-            {
-                case "--call" when i + 1 < args.Length:
-                    calls.Add(args[++i]);
-                    break;
-                case "--content" when i + 1 < args.Length:
-                    contentDir = args[++i];
-                    break;
-                case "--dry-run":
-                    dryRun = true;
-                    break;
-                default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal) || file is not null) return Fail(output, $"unexpected argument {args[i]}; {Usage}");
-                    file = args[i];
-                    break;
-            }
-        }
-        if (file is null || calls.Count == 0) return Fail(output, Usage);
+            TextWriter output = result.InvocationConfiguration.Output;
+            string[] toCall = result.GetValue(calls) ?? [];
+            if (result.GetValue(file) is not { } path || toCall.Length == 0) return verb.Mistake(output, "name the FILE and at least one --call");
+            return Edit(path, toCall, result.GetValue(dryRun), result.GetValue(content), output);
+        });
+        return verb;
+    }
+
+    private static int Edit(string file, IReadOnlyList<string> calls, bool dryRun, string? contentDir, TextWriter output)
+    {
         ContentProject project = contentDir is null ? ContentProject.LoadFound(GameContent.Types) : ContentProject.Load(contentDir, GameContent.Types);
         if (!TryLocate(project.Root, file, out string relative, out string full, out string reason)) return Fail(output, reason);
 

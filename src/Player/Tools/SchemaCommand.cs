@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Game;
 
@@ -6,20 +7,22 @@ namespace Fizzbottle.Player.Tools;
 /// <summary>"schema [--out FILE]": the JSON Schema of the content format, to standard output or a file.</summary>
 public static class SchemaCommand
 {
-    public static int Run(string[] args, TextWriter output)
+    public const string Usage = "usage: schema [--out FILE]";
+
+    /// <summary>Runs "schema" with the flags that follow the verb.</summary>
+    public static int Run(string[] args, TextWriter output) => CommandLine.Run(["schema", .. args], output, output);
+
+    internal static Verb Create()
     {
-        ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        string? outFile = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--out" && i + 1 < args.Length) outFile = args[++i];
-            else
-            {
-                output.WriteLine($"schema: unknown argument {args[i]}; usage: schema [--out FILE]");
-                return 2;
-            }
-        }
+        var verb = new Verb("schema", "Prints the JSON Schema of the level files: components, fields, defaults, ranges, operations, layers and tags.", Usage);
+        Option<string?> outFile = Flag.Text("--out", "FILE", "write the schema to FILE instead of standard output", "--out needs a file name");
+        verb.Add(outFile);
+        verb.SetAction(result => Write(result.GetValue(outFile), result.InvocationConfiguration.Output));
+        return verb;
+    }
+
+    private static int Write(string? outFile, TextWriter output)
+    {
         string? contentDir = ContentLocator.Find();
         ProjectSettings settings = contentDir is null ? ProjectSettings.Defaults : ContentProject.Load(contentDir, GameContent.Types).Settings;
         string schema = Generate(settings);
