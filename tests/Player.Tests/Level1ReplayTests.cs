@@ -221,7 +221,7 @@ public class Level1ReplayTests
         world.Input.Source = finger;
         PowderPlayable playable = world.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!;
         Color picked = playable.currentColor;
-        string[] others = new[] { "A", "B", "C" }.Where(x => world.Find($"PowderStage/Sachet{x}/Halo") is { ActiveSelf: false }).ToArray();
+        string[] others = ((string[])["A", "B", "C"]).Where(x => world.Find($"PowderStage/Sachet{x}/Halo") is { ActiveSelf: false }).ToArray();
         Assert.Equal(2, others.Length);
         BottlePouring bottle = world.Find("BottleStage")!.GetComponent<BottlePouring>()!;
         ExtrasDispenser dispenser = world.Find("BottleStage/Stage/Dispenser")!.GetComponent<ExtrasDispenser>()!;

@@ -18,9 +18,9 @@ public static partial class LevelCheck
     // A loop through thousands of lists names its first few and its last, so the warning stays one readable line.
     private static string Shortened(List<string> loop)
     {
-        const int Shown = 8;
-        if (loop.Count <= Shown + 2) return string.Join(" → ", loop);
-        int left = loop.Count - Shown - 2;
-        return string.Join(" → ", loop.Take(Shown)) + " → … " + left.ToString(CultureInfo.InvariantCulture) + " more … → " + string.Join(" → ", loop.TakeLast(2));
+        const int shown = 8;
+        if (loop.Count <= shown + 2) return string.Join(" → ", loop);
+        int left = loop.Count - shown - 2;
+        return string.Join(" → ", loop.Take(shown)) + " → … " + left.ToString(CultureInfo.InvariantCulture) + " more … → " + string.Join(" → ", loop.TakeLast(2));
     }
 }
