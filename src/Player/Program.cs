@@ -85,6 +85,12 @@ public static class Program
                 return 1;
             }
         }
+        // Refused before the play, not after it: a long play is not lost to a bad path.
+        if (options.RecordPath is { } recordPath && OutputFileProblem(recordPath, "recordings", "a file") is { } badRecord)
+        {
+            errors.WriteLine($"error: --record {recordPath}: {badRecord}");
+            return 2;
+        }
         InputRecorder? recorder = null;
         if (options.RecordPath is not null)
         {
@@ -179,7 +185,10 @@ public static class Program
     }
 
     /// <summary>Why a screenshot cannot be written to <paramref name="path"/> (its folder must already exist), or none.</summary>
-    public static string? ScreenshotFolderProblem(string path)
+    public static string? ScreenshotFolderProblem(string path) => OutputFileProblem(path, "screenshots", "a .png file");
+
+    /// <summary>Why <paramref name="path"/> cannot take a new file written at the end of the run, or null.</summary>
+    public static string? OutputFileProblem(string path, string files, string nameOne)
     {
         string full;
         try
@@ -190,9 +199,9 @@ public static class Program
         {
             return ex.Message;
         }
-        if (Directory.Exists(full)) return "it is a folder; name a .png file";
+        if (Directory.Exists(full)) return $"it is a folder; name {nameOne}";
         string? dir = Path.GetDirectoryName(full);
         if (string.IsNullOrEmpty(dir) || Directory.Exists(dir)) return null;
-        return File.Exists(dir) ? $"{dir} is a file, not a folder" : $"the folder {dir} does not exist (screenshots go only into an existing folder)";
+        return File.Exists(dir) ? $"{dir} is a file, not a folder" : $"the folder {dir} does not exist ({files} go only into an existing folder)";
     }
 }

@@ -75,6 +75,23 @@ public class LayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(420, 1000)]
+    [InlineData(1280, 720)]
+    public void The_celebration_leaves_the_race_tally_in_sight(int width, int height)
+    {
+        World world = Level("Level1", width, height);
+        world.Find("RaceStage/Hud")!.SetActive(true);
+        world.Find("Level/UI/Well Done")!.SetActive(true);
+        world.Step(1f / 60f);
+
+        ScreenRect tally = Rect(world, "RaceStage/Hud/Count");
+        Assert.True(Inside(world, tally), $"the tally at {tally} leaves the {width}x{height} screen");
+        foreach (string part in new[] { "Level/UI/Well Done/Card", "Level/UI/Well Done/Next Button" })
+            Assert.False(Overlap(Rect(world, part), tally), $"{part} at {Rect(world, part)} covers the tally at {tally}");
+    }
+
     [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(420, 1000)]

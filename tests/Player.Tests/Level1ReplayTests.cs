@@ -154,17 +154,24 @@ public class Level1ReplayTests
         Assert.Equal(play.Info, expanded);
     }
 
-    [Fact]
-    public void The_end_of_the_level_celebrates_and_next_moves_on_through_a_fade()
+    // The shipped content loaded with a recorded play's finger, its screen and its first scene.
+    private static (World World, RecordedInput Replay) StartRecordedPlay(string name)
     {
-        InputRecording recording = InputRecording.Load(ReplayFile("level1"));
+        InputRecording recording = InputRecording.Load(ReplayFile(name));
         var replay = new RecordedInput(recording);
         var world = new World { Input = { Source = replay } };
         ContentProject project = ContentProject.Load(PlayerProcess.ContentFolder, GameContent.Types);
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;
         world.Screen.Height = recording.ScreenHeight;
-        world.LoadScene(world.Scenes.IndexOf("Level1"));
+        world.LoadScene(world.Scenes.IndexOf(recording.Scene));
+        return (world, replay);
+    }
+
+    [Fact]
+    public void The_end_of_the_level_celebrates_and_next_moves_on_through_a_fade()
+    {
+        (World world, RecordedInput replay) = StartRecordedPlay("level1");
         bool Shows(string path) => world.Find(path) is { ActiveInHierarchy: true };
         while (!replay.Finished && !Shows("Level/UI/Well Done")) world.Step(replay.NextFrameTime(1f / 60f));
         Assert.True(Shows("Level/UI/Well Done"), "no celebration before the replay ran out");
@@ -176,6 +183,7 @@ public class Level1ReplayTests
         Assert.Equal("Level 1 complete", world.Find("Level/UI/Well Done/Card/Title")!.GetComponent<Text>()!.text);
         Assert.True(world.Find("Level/Confetti")!.GetComponent<ParticleSystem>()!.ParticleCount > 0, "no confetti");
         Assert.Equal(0f, world.Find("Level/Fade")!.GetComponent<ScreenFade>()!.Cover);
+        TheFinishedDrinkShowsLarge(world);
 
         Vector2 next = world.Find("Level/UI/Well Done/Next Button")!.GetComponent<RectTransform>()!.ScreenRect.Center;
         finger.Tap(next, heldFrames: 2);
@@ -194,5 +202,114 @@ public class Level1ReplayTests
         for (int i = 0; i < 40; i++) world.Step(1f / 60f);
         Assert.Equal(0f, world.Find("Level/Fade")!.GetComponent<ScreenFade>()!.Cover);
         Assert.True(Shows("Level/UI/Start Card"));
+    }
+
+    [Fact]
+    public void Taps_while_the_camera_glides_from_the_torn_sachet_to_the_bottle_pick_nothing_and_the_bottle_plays_after_it()
+    {
+        (World world, RecordedInput replay) = StartRecordedPlay("level1");
+        var log = new LogRecorder();
+        world.Log.AddSink(log);
+        CameraGlide glide = world.Find("Level/Main Camera")!.GetComponent<CameraGlide>()!;
+        Camera camera = glide.SceneObject.GetComponent<Camera>()!;
+        while (!replay.Finished && !glide.IsGliding) world.Step(replay.NextFrameTime(1f / 60f));
+        Assert.True(glide.IsGliding, "the camera never glided after the tear");
+
+        // From here a finger taps the other sachets, a jar and the spot where the bottle will stand, as
+        // they are seen while the camera moves, every other frame for as long as it glides.
+        var finger = new ScriptedInput();
+        world.Input.Source = finger;
+        PowderPlayable playable = world.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!;
+        Color picked = playable.currentColor;
+        string[] others = new[] { "A", "B", "C" }.Where(x => world.Find($"PowderStage/Sachet{x}/Halo") is { ActiveSelf: false }).ToArray();
+        Assert.Equal(2, others.Length);
+        BottlePouring bottle = world.Find("BottleStage")!.GetComponent<BottlePouring>()!;
+        ExtrasDispenser dispenser = world.Find("BottleStage/Stage/Dispenser")!.GetComponent<ExtrasDispenser>()!;
+        Transform play = world.Find("Level/Camera Stations/Play")!.Transform;
+        Vector3 bottleSpot = world.Find("BottleStage/Stage/Bottle")!.Transform.Position + new Vector3(0f, 1f, 0f);
+        Vector3 jarSpot = world.Find("BottleStage/Stage/Jars/Jar0")!.Transform.Position + new Vector3(0f, 0.2f, 0f);
+        Vector2 OnScreen(Vector3 p) { Vector3 s = camera.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }
+        int taps = 0, glidingFrames = 0;
+        float farthest = 0f;
+        for (int i = 0; i < 240 && bottle.CurrentState == BottlePouring.State.Waiting; i++)
+        {
+            if (glide.IsGliding && finger.Pending == 0)
+            {
+                Vector3 target = (taps % 4) switch
+                {
+                    2 => bottleSpot,
+                    3 => jarSpot,
+                    int k => world.Find($"PowderStage/Sachet{others[k]}")!.Transform.Position,
+                };
+                Vector2 at = OnScreen(target);
+                // Clear of the top bar's pause and restart buttons, which are the player's to tap.
+                finger.Tap(at with { Y = MathF.Min(at.Y, world.Screen.Height * 0.8f) });
+                taps++;
+            }
+            world.Step(1f / 60f);
+            if (glide.IsGliding) glidingFrames++;
+            farthest = MathF.Max(farthest, Vector3.Distance(glide.Transform.Position, play.Position));
+        }
+        Assert.True(bottle.CurrentState == BottlePouring.State.Pouring, string.Join(" | ", log.Messages.Where(m => !m.StartsWith("oopdate")).TakeLast(30)));
+        Assert.True(glidingFrames > 30 && taps > 10 && farthest > 0.5f, $"{glidingFrames} gliding frames, {taps} taps, {farthest} units off the station");
+        Assert.Equal(picked, playable.currentColor);
+        Assert.All(others, x => Assert.False(world.Find($"PowderStage/Sachet{x}/Halo")!.ActiveSelf, $"sachet {x} was picked during the glide"));
+        Assert.Empty(dispenser.DispenseExtras);
+        Assert.Equal(-1, dispenser.SelectedIndex);
+
+        // The bottle stage's first frame sees the camera back in its place, and plays as always.
+        Assert.False(glide.IsAway);
+        Assert.True(Vector3.Distance(glide.Transform.Position, play.Position) < 1e-4f, $"camera at {glide.Transform.Position}, station at {play.Position}");
+        Assert.True(MathX.Angle(glide.Transform.Rotation, play.Rotation) < 0.01f);
+        finger.Tap(OnScreen(jarSpot), heldFrames: 2);
+        for (int i = 0; i < 6; i++) world.Step(1f / 60f);
+        Assert.Equal(0, dispenser.SelectedIndex);
+        finger.Press(OnScreen(bottleSpot + new Vector3(0f, 1f, 0f))).Hold(90).Release();
+        for (int i = 0; i < 150; i++) world.Step(1f / 60f);
+        Assert.NotEmpty(dispenser.DispenseExtras);
+        Assert.NotEmpty(bottle.EnterdExtras);
+    }
+
+    // The drink the player made, large on screen in its flavour's colour, clear of the card, the Next
+    // button and the finished paste's head.
+    private static void TheFinishedDrinkShowsLarge(World world)
+    {
+        Camera camera = world.Find("Level/Main Camera")!.GetComponent<Camera>()!;
+        MeshRenderer shown = world.Find("Level/Main Camera/Finished Drink/Drink/Liquid")!.GetComponent<MeshRenderer>()!;
+        MeshRenderer glass = world.Find("Level/Main Camera/Finished Drink/Drink/Glass")!.GetComponent<MeshRenderer>()!;
+        MeshRenderer made = world.Find("BottleStage/Stage/Bottle/Liquid")!.GetComponent<MeshRenderer>()!;
+        Assert.True(glass.SceneObject.ActiveInHierarchy, "the finished drink is not shown");
+        Color picked = world.Find("PowderStage/Playable")!.GetComponent<PowderPlayable>()!.currentColor;
+        Color drawn = shown.GetDrawnColor(shown.sharedMaterial, Liquid.ColorAProperty, Color.Clear);
+        Assert.Equal(made.GetDrawnColor(made.sharedMaterial, Liquid.ColorAProperty, Color.Clear), drawn);
+        Assert.True(MathF.Abs(drawn.R - picked.R) + MathF.Abs(drawn.G - picked.G) + MathF.Abs(drawn.B - picked.B) < 0.1f, $"drawn {drawn}, picked {picked}");
+        Assert.True(shown.GetDrawnFloat(shown.sharedMaterial, Liquid.LiquidLevelProperty, 0f) > 0.5f, "the shown drink is empty");
+
+        (Vector2 min, Vector2 max) = ScreenBox(camera, glass.bounds);
+        float w = world.Screen.Width, h = world.Screen.Height;
+        Assert.True(min.X >= 0f && min.Y >= 0f && max.X <= w && max.Y <= h, $"the drink runs off the screen: {min} … {max}");
+        Assert.True(max.Y - min.Y > 0.25f * h, $"the drink is only {max.Y - min.Y} pixels tall");
+        foreach (string ui in new[] { "Level/UI/Well Done/Card", "Level/UI/Well Done/Next Button" })
+        {
+            ScreenRect r = world.Find(ui)!.GetComponent<RectTransform>()!.ScreenRect;
+            bool apart = r.Max.X <= min.X || r.Min.X >= max.X || r.Max.Y <= min.Y || r.Min.Y >= max.Y;
+            Assert.True(apart, $"{ui} {r} covers the drink {min} … {max}");
+        }
+        Vector3 head = camera.WorldToScreenPoint(world.Find("RaceStage/Start/Head")!.Transform.Position);
+        Assert.False(head.X > min.X && head.X < max.X && head.Y > min.Y && head.Y < max.Y, $"the drink hides the paste's head at {head}");
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, Bounds b)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            Vector3 p = camera.WorldToScreenPoint(corner);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return (min, max);
     }
 }

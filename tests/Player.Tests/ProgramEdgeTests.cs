@@ -44,6 +44,24 @@ public class ProgramEdgeTests
         Assert.False(Directory.Exists(Path.GetDirectoryName(missing)));
     }
 
+    [Theory]
+    [InlineData(false, "does not exist (recordings go only into an existing folder)")]
+    [InlineData(true, "it is a folder; name a file")]
+    public void A_recording_that_cannot_be_written_is_refused_before_the_play(bool pathIsFolder, string message)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        string path = pathIsFolder
+            ? Directory.CreateTempSubdirectory("fizz-record-").FullName
+            : Path.Combine(Path.GetTempPath(), "fizz-no-such-" + Guid.NewGuid(), "play.json");
+
+        int code = Program.Run(["--headless", "--frames", "30", "--record", path, "--content", Support.PlayerProcess.ContentFolder], output, errors);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors.ToString());
+        Assert.DoesNotContain("Ran 30 frames", output.ToString());
+    }
+
     [Fact]
     public void The_content_folder_is_looked_for_only_up_to_the_repository()
     {

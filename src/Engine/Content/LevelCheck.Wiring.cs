@@ -1,64 +1,26 @@
-using System.Reflection;
+using System.Globalization;
 
 namespace Fizzbottle.Engine.Content;
 
 public static partial class LevelCheck
 {
-    private readonly record struct ListNode(Component Owner, string Field);
-
-    /// <summary>Warns about event lists whose wired calls lead back to firing them (as far as operations say what they fire).</summary>
+    /// <summary>
+    /// Warns once for each knot of event lists whose wired calls lead back to firing them, across
+    /// objects, as far as operations say what they fire and call.
+    /// </summary>
     private static void CheckWiringLoops(LevelCheckScene level)
     {
-        var nodes = new Dictionary<EventList, ListNode>(ReferenceEqualityComparer.Instance);
-        foreach (Component c in level.Components)
-        {
-            foreach (FieldInfo f in LevelFields.Of(c.GetType()))
-            {
-                if (f.FieldType == typeof(EventList) && f.GetValue(c) is EventList list) nodes.TryAdd(list, new ListNode(c, f.Name));
-            }
-        }
-        var state = new Dictionary<EventList, int>(ReferenceEqualityComparer.Instance);
-        var path = new List<EventList>();
-        foreach (EventList start in nodes.Keys)
-        {
-            if (state.GetValueOrDefault(start) == 0) Walk(start);
-        }
-
-        void Walk(EventList list)
-        {
-            state[list] = 1;
-            path.Add(list);
-            foreach (EventList next in Fired(list, nodes))
-            {
-                int s = state.GetValueOrDefault(next);
-                if (s == 1) Report(path[path.IndexOf(next)..]);
-                else if (s == 0) Walk(next);
-            }
-            path.RemoveAt(path.Count - 1);
-            state[list] = 2;
-        }
-
-        void Report(List<EventList> cycle)
-        {
-            ListNode first = nodes[cycle[0]];
-            string chain = string.Join(" → ", cycle.Append(cycle[0]).Select(l => $"{nodes[l].Owner.GetType().Name}.{nodes[l].Field} on {nodes[l].Owner.SceneObject.Path}"));
-            level.Warn(first.Owner, $"wiring loop: {chain}; the game skips the call that would fire a list again from inside itself");
-        }
+        var graph = new WiringGraph(level.Components);
+        foreach ((Component owner, List<string> loop) in graph.Loops())
+            level.Warn(owner, $"wiring loop: {Shortened(loop)}; the game skips the call that would fire a list again from inside itself");
     }
 
-    private static IEnumerable<EventList> Fired(EventList list, Dictionary<EventList, ListNode> nodes)
+    // A loop through thousands of lists names its first few and its last, so the warning stays one readable line.
+    private static string Shortened(List<string> loop)
     {
-        foreach (EventCall call in list.Calls)
-        {
-            if (call.Target is not Component target) continue;
-            MemberInfo member = call.Method;
-            if (EventCall.IsSetter(call.Method) && target.GetType().GetProperty(call.OperationName) is { } property) member = property;
-            if (member.GetCustomAttribute<FiresAttribute>() is not { } fires) continue;
-            foreach (string field in fires.EventLists)
-            {
-                if (target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.GetValue(target) is EventList fired && nodes.ContainsKey(fired))
-                    yield return fired;
-            }
-        }
+        const int Shown = 8;
+        if (loop.Count <= Shown + 2) return string.Join(" → ", loop);
+        int left = loop.Count - Shown - 2;
+        return string.Join(" → ", loop.Take(Shown)) + " → … " + left.ToString(CultureInfo.InvariantCulture) + " more … → " + string.Join(" → ", loop.TakeLast(2));
     }
 }

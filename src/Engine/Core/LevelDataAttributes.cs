@@ -42,6 +42,41 @@ public sealed class FiresAttribute(params string[] eventLists) : Attribute
 }
 
 /// <summary>
+/// Names an operation that an operation calls on other components, so the level check can follow
+/// wiring loops across objects: on the component (or each component of the list) that a field of the
+/// same component refers to, or on every component of a type in the scene.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property, AllowMultiple = true)]
+public sealed class CallsAttribute : Attribute
+{
+    /// <summary>The operation is called on the component, or each component of the list, that <paramref name="field"/> refers to.</summary>
+    public CallsAttribute(string field, string operation)
+    {
+        Field = field;
+        Operation = operation;
+    }
+
+    /// <summary>The operation is called on every component of <paramref name="component"/>'s type in the scene.</summary>
+    public CallsAttribute(Type component, string operation)
+    {
+        Component = component;
+        Operation = operation;
+    }
+
+    /// <summary>The field naming the components called, or none when <see cref="Component"/> names their type.</summary>
+    public string? Field { get; }
+
+    /// <summary>The type of the components called, or none when <see cref="Field"/> names them.</summary>
+    public Type? Component { get; }
+
+    /// <summary>The operation called, as level data writes it.</summary>
+    public string Operation { get; }
+
+    /// <summary>A field of the same component: while it refers to an object, the call is not made.</summary>
+    public string? Unless { get; init; }
+}
+
+/// <summary>
 /// A hard upper bound on a number in level data: a larger value asks for more work or memory than
 /// the game allows, so it is a located error at load (unlike <see cref="ValueRangeAttribute"/>, which warns).
 /// </summary>

@@ -17,6 +17,10 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
 
+    /// <summary>Physics parts on this object; while there are any, each move is noted for the next physics step.</summary>
+    internal int PhysicsWatchers;
+    internal bool MoveNoted;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     /// <summary>The scene object this transform places.</summary>
@@ -279,6 +283,11 @@ public sealed class Transform
     private void Invalidate()
     {
         Version++;
+        if (PhysicsWatchers > 0 && !MoveNoted)
+        {
+            MoveNoted = true;
+            SceneObject.World.MovedTransforms.Add(this);
+        }
         if (dirty) return;
         dirty = true;
         foreach (Transform child in children) child.Invalidate();

@@ -70,6 +70,9 @@ public sealed partial class World
         Refresh(component);
     }
 
+    /// <summary>Transforms with physics parts that moved since the physics last looked, each once.</summary>
+    internal readonly List<Transform> MovedTransforms = [];
+
     /// <summary>Counts reparenting and switching on or off, so systems can tell when to look at the tree again.</summary>
     internal int HierarchyVersion { get; private set; }
 

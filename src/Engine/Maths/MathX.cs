@@ -142,4 +142,12 @@ public static class MathX
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
         return dot > 1f - 1e-6f ? 0f : MathF.Acos(dot) * 2f * Rad2Deg;
     }
+
+    /// <summary>0 → 1 with a small overshoot on the way, like a pop (t clamped to 0 … 1).</summary>
+    public static float PopOut(float t)
+    {
+        const float c1 = 1.70158f, c3 = c1 + 1f;
+        float u = Clamp01(t) - 1f;
+        return 1f + c3 * u * u * u + c1 * u * u;
+    }
 }

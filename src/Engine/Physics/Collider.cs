@@ -24,6 +24,13 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = [];
     internal int SyncedVersion = -1;
 
+    /// <summary>Its transform may have moved since the physics last looked at it.</summary>
+    internal bool Moved = true;
+    private Transform? ownTransform;
+
+    /// <summary>Its object's transform, kept so the step's walk does not go through the object for it.</summary>
+    internal Transform OwnTransform => ownTransform ??= Transform;
+
     /// <summary>Where the collider's object sits in its body's space (metres; identity for a static collider).</summary>
     internal Vector3 PlacedPosition;
     internal Quaternion PlacedRotation = Quaternion.Identity;
@@ -48,10 +55,10 @@ public abstract class Collider : Component
     /// <summary>Asks for the shape to be rebuilt at the next physics step (after changing mesh data in place).</summary>
     public void RebuildShape() => rebuildRequested = true;
 
-    internal bool TakeRebuildRequest(Transform t)
+    internal bool TakeRebuildRequest(Transform t, bool moved)
     {
         // The world scale changes only with the transform's version: walk the parents only then.
-        if (t.Version != scaleVersion)
+        if (moved && t.Version != scaleVersion)
         {
             scale = t.LossyScale;
             scaleVersion = t.Version;

@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
             if (c1 != c && c2 != c) continue;
             endedArbiters.Add(live.Key);
             JBody? other = (c1 == c ? c2 : c1)?.Body;
-            if (other is not null && other.MotionType != MotionType.Static) other.SetActivationState(true);
+            if (other is not null && other.MotionType != MotionType.Static) Wake(other);
         }
         foreach (ArbiterKey arbiterKey in endedArbiters)
         {
@@ -204,7 +204,7 @@ public sealed partial class PhysicsWorld
         if (reports.Count == 0) return;
         // By kind, then by pair: the solver's contact order must not decide the order of game callbacks.
         if (reports.Count > 1)
-            CollectionsMarshal.AsSpan(reports).Sort(static (x, y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Key.CompareTo(y.Key));
+            CollectionsMarshal.AsSpan(reports).Sort(static (x, y) => x.Kind != y.Kind ? ((int)x.Kind).CompareTo((int)y.Kind) : x.Key.CompareTo(y.Key));
         for (int i = 0; i < reports.Count; i++)
         {
             Report r = reports[i];

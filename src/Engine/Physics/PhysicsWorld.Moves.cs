@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
         float sinHalf = axis.Length();
         Vector3 spin = sinHalf > 1e-7f ? axis / sinHalf * (2f * MathF.Atan2(sinHalf, turn.W) / step) : Vector3.Zero;
         body.AngularVelocity = spin.ToJitter();
-        body.SetActivationState(true);
+        Wake(body);
         rb.DriveTarget = target;
         rb.DriveTargetRotation = targetRotation;
         driven.Add(rb);

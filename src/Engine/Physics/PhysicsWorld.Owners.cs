@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
             if (rb.Body is not null)
             {
                 ApplyMaterial(rb.Body, rb.Colliders);
-                rb.Body.SetActivationState(true);
+                Wake(rb.Body);
             }
         }
     }
@@ -109,10 +109,10 @@ public sealed partial class PhysicsWorld
     /// <summary>A child collider moved relative to its body: rebuild its shapes where it now sits.</summary>
     private void FollowChild(Collider c, RigidBody rb)
     {
-        Transform t = c.Transform;
+        Transform t = c.OwnTransform;
         if (t.Version == c.SyncedVersion) return;
         c.SyncedVersion = t.Version;
-        if (t == rb.Transform) return;
+        if (t == rb.OwnTransform) return;
         RelativePose(t, rb.Transform, out Vector3 position, out Quaternion rotation);
         if (position == c.PlacedPosition && rotation == c.PlacedRotation) return;
         c.PlacedPosition = position;

@@ -27,13 +27,42 @@ public sealed partial class PhysicsWorld
         DeliverReports();
     }
 
+    private static void Watch(Transform t, int change) => t.PhysicsWatchers += change;
+
+    /// <summary>Marks the colliders and bodies whose transforms moved since the last step; only those read their transforms.</summary>
+    private void TakeMoves()
+    {
+        List<Transform> moved = World.MovedTransforms;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            Transform t = moved[i];
+            t.MoveNoted = false;
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int j = 0; j < components.Count; j++)
+            {
+                if (components[j] is Collider c) c.Moved = true;
+                else if (components[j] is RigidBody rb) rb.Moved = true;
+            }
+        }
+        moved.Clear();
+    }
+
     private void SyncBeforeStep(float step)
     {
         RecheckOwners();
+        TakeMoves();
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
-            Transform t = c.Transform;
+            Transform t = c.OwnTransform;
+            bool moved = c.Moved;
+            c.Moved = false;
+            if (!moved)
+            {
+                // Unmoved: only a shape field or a rebuild request can have changed.
+                if (c.TakeRebuildRequest(t, moved: false)) Rebuild(c);
+                continue;
+            }
             if (c.OwnBody is JBody own && t.Version != c.SyncedVersion)
             {
                 Vector3 position = t.Position;
@@ -46,16 +75,19 @@ public sealed partial class PhysicsWorld
             {
                 FollowChild(c, rb);
             }
-            if (c.TakeRebuildRequest(t)) Rebuild(c);
+            if (c.TakeRebuildRequest(t, moved: true)) Rebuild(c);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
             RigidBody rb = bodies[i];
+            // A sleeping pile costs only this look at each body's own fields.
+            if (rb.StillSettled(step)) continue;
+            rb.Moved = false;
             JBody body = rb.Body!;
             bool awake = body.IsActive;
             ApplySettings(rb, step, awake);
             if (rb.mass != rb.AppliedMass) UpdateMass(rb);
-            Transform t = rb.Transform;
+            Transform t = rb.OwnTransform;
             if (t.Version != rb.WrittenVersion)
             {
                 // A body made since the last step is placed, not driven there from where it was made.
@@ -68,7 +100,7 @@ public sealed partial class PhysicsWorld
                     // Moved by code: teleport, keeping the velocity.
                     body.Position = t.Position.ToJitter();
                     body.Orientation = t.Rotation.ToJitter();
-                    body.SetActivationState(true);
+                    Wake(body);
                 }
                 rb.WrittenVersion = t.Version;
             }
@@ -78,7 +110,9 @@ public sealed partial class PhysicsWorld
             }
             rb.VelocityBeforeStep = awake ? body.Velocity.ToNumerics() : Vector3.Zero;
             // Placed where it was made or moved by code, so looked at now; a body woken by code is awake.
-            if ((awake || body.IsActive) && !IsSimulatable(body)) MarkOutOfRange(rb);
+            bool awakeNow = awake || body.IsActive;
+            if (awakeNow && !IsSimulatable(body)) MarkOutOfRange(rb);
+            rb.Settled = !awakeNow && !rb.AppliedCcd && !rb.Driven;
         }
     }
 
@@ -89,7 +123,7 @@ public sealed partial class PhysicsWorld
         ReleaseShapes(c);
         BuildShapes(c, body);
         if (c.Attached is RigidBody rb) UpdateMass(rb);
-        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+        if (body.MotionType != MotionType.Static) Wake(body);
     }
 
     // Only the awake bodies can have moved: walk the simulation's active set, not every body.
@@ -100,6 +134,7 @@ public sealed partial class PhysicsWorld
         {
             JBody body = active[i];
             if (body.Tag is not RigidBody rb || body.MotionType == MotionType.Static) continue;
+            rb.Settled = false;
             if (!IsSimulatable(body))
             {
                 MarkOutOfRange(rb);

@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         colliders.Clear();
         bodies.Clear();
         colliderByShape.Clear();
+        TakeMoves();
         ClearContacts();
         sim.Dispose();
         sim = CreateSimulation();
@@ -78,6 +79,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (c.PhysicsId != 0) return;
         c.PhysicsId = ++nextId;
+        Watch(c.OwnTransform, 1);
+        c.Moved = true;
         colliders.Add(c);
         Place(c, FindOwner(c));
     }
@@ -88,6 +91,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         Detach(c);
         colliders.Remove(c);
         c.PhysicsId = 0;
+        Watch(c.OwnTransform, -1);
     }
 
     internal void Add(RigidBody rb)
@@ -114,11 +118,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         sim.Remove(rb.Body);
         rb.Body = null;
         bodies.Remove(rb);
+        Watch(rb.OwnTransform, -1);
     }
 
     private void EnsureBody(RigidBody rb)
     {
         if (rb.Body is not null) return;
+        Watch(rb.OwnTransform, 1);
+        rb.Moved = true;
         JBody body = sim.CreateRigidBody();
         body.Tag = rb;
         body.BeginCollide += beginCollide;
@@ -146,7 +153,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         BuildShapes(c, rb.Body!);
         UpdateMass(rb);
         ApplyMaterial(rb.Body!, rb.Colliders);
-        if (rb.Body!.MotionType != MotionType.Static) rb.Body.SetActivationState(true);
+        if (rb.Body!.MotionType != MotionType.Static) Wake(rb.Body);
     }
 
     private void MakeStatic(Collider c)
@@ -246,6 +253,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (body.AffectedByGravity != rb.useGravity) body.AffectedByGravity = rb.useGravity;
         bool ccd = rb.continuousCollision && awake && MovesFarInOneStep(rb, body, step);
         if (body.EnableCcd != ccd) body.EnableCcd = ccd;
+        rb.AppliedKinematic = rb.isKinematic;
+        rb.AppliedGravity = rb.useGravity;
+        rb.AppliedCcd = ccd;
         if (rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag || step != rb.AppliedStep)
         {
             body.Damping = (DampingPerStep(rb.drag, step), DampingPerStep(rb.angularDrag, step));
@@ -266,6 +276,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         float speed = body.Velocity.ToNumerics().Length() + body.AngularVelocity.ToNumerics().Length() * rb.Reach;
         if (rb.useGravity) speed += gravity.Length() * step;
         return speed * step > rb.Thickness;
+    }
+
+    /// <summary>Wakes a body, and lets the next step look at it again.</summary>
+    private static void Wake(JBody body)
+    {
+        if (body.Tag is RigidBody rb) rb.Settled = false;
+        body.SetActivationState(true);
     }
 
     private static float DampingPerStep(float dragPerSecond, float step) =>

@@ -41,6 +41,13 @@ public sealed class RigidBody : Component
     internal JBody? Body;
     internal readonly List<Collider> Colliders = [];
     internal int WrittenVersion = -1;
+
+    /// <summary>Its transform may have moved since the physics last looked at it.</summary>
+    internal bool Moved = true;
+    private Transform? ownTransform;
+
+    /// <summary>Its object's transform, kept so the step's walk does not go through the object for it.</summary>
+    internal Transform OwnTransform => ownTransform ??= Transform;
     internal bool Leaving;
     internal bool Driven;
     internal long MadeAtStep = -1;
@@ -52,6 +59,13 @@ public sealed class RigidBody : Component
     /// <summary>Half the thinnest extent of its shapes and how far they reach from its origin, in metres.</summary>
     internal float Thickness = float.PositiveInfinity, Reach;
     internal float AppliedDrag = -1f, AppliedAngularDrag = -1f, AppliedStep = -1f;
+    internal bool AppliedKinematic, AppliedGravity, AppliedCcd;
+
+    /// <summary>
+    /// Asleep when last synced, with its settings applied: the step skips it until it wakes, is
+    /// moved, or a setting of its own changes.
+    /// </summary>
+    internal bool Settled;
     private Vector3 velocity;
     private Vector3 angularVelocity;
 
@@ -64,7 +78,7 @@ public sealed class RigidBody : Component
             velocity = value;
             if (Body is null || Body.MotionType == Jitter2.Dynamics.MotionType.Static) return;
             Body.Velocity = value.ToJitter();
-            Body.SetActivationState(true);
+            WakeUp();
         }
     }
 
@@ -77,7 +91,7 @@ public sealed class RigidBody : Component
             angularVelocity = value;
             if (Body is null || Body.MotionType == Jitter2.Dynamics.MotionType.Static) return;
             Body.AngularVelocity = value.ToJitter();
-            Body.SetActivationState(true);
+            WakeUp();
         }
     }
 
@@ -85,7 +99,17 @@ public sealed class RigidBody : Component
     public bool IsSleeping => Body is not null && !Body.IsActive;
 
     /// <summary>Wakes the body if it sleeps.</summary>
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp()
+    {
+        Settled = false;
+        Body?.SetActivationState(true);
+    }
+
+    /// <summary>Nothing about the body changed since it was last synced asleep.</summary>
+    internal bool StillSettled(float step) =>
+        Settled && mass == AppliedMass && isKinematic == AppliedKinematic && useGravity == AppliedGravity
+        && drag == AppliedDrag && angularDrag == AppliedAngularDrag && step == AppliedStep && !Driven
+        && !Moved;
 
     internal void KeepVelocities()
     {

@@ -40,6 +40,7 @@ public sealed class Slider : Selectable
     }
 
     /// <summary>The value as 0 … 1 of the range.</summary>
+    [Fires(nameof(onValueChanged))]
     public float NormalizedValue
     {
         get => MathX.InverseLerp(Low, High, value);

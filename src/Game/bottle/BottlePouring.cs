@@ -125,6 +125,7 @@ public sealed partial class BottlePouring : Component
     public State CurrentState => currentState;
 
     /// <summary>Starts the stage (from any state).</summary>
+    [Fires(nameof(startGeneralPourEvent))]
     public void StopWaiting() => StartPouring();
 
     private void StartPouring()

@@ -108,6 +108,7 @@ public sealed class ExtrasDispenser : Component
     }
 
     /// <summary>Selects the unit at <paramref name="index"/>: only it is shown, and the dispenser may move and turn on. A bad index or a unit without a template is ignored.</summary>
+    [Fires(nameof(changeSelectionEvent))]
     public void ChangeDispenseUnit(int index)
     {
         if (dispenseUnits is null || index < 0 || index >= dispenseUnits.Count) return;
@@ -141,6 +142,7 @@ public sealed class ExtrasDispenser : Component
     }
 
     /// <summary>Shows the honey unit, hides the others and returns the dispenser to where it started; extras stop for good.</summary>
+    [Fires(nameof(changeToHoneyDispenserEvent))]
     public void ChangeToHoneyDispenser()
     {
         bool switching = !honeyMode;
@@ -158,6 +160,7 @@ public sealed class ExtrasDispenser : Component
     }
 
     /// <summary>Drops one extra of the selected unit now.</summary>
+    [Fires(nameof(dispenseEvent))]
     public void Dispense()
     {
         if (!extraToDispense.Exists())

@@ -27,6 +27,9 @@ public sealed class Liquid : Component
 
     public Color colorB = Color.White;
 
+    /// <summary>The colours drawn now: the last ones written.</summary>
+    public (Color A, Color B) DrawnColors { get; private set; } = (Color.White, Color.White);
+
     /// <summary>The renderer this liquid drives, or none.</summary>
     public Renderer? Renderer => rend.Exists() ? rend : null;
 
@@ -68,6 +71,7 @@ public sealed class Liquid : Component
         block.SetColor(ColorAProperty, color1);
         block.SetColor(ColorBProperty, color2);
         rend.SetPropertyBlock(block);
+        DrawnColors = (color1, color2);
         Log.Info("oopdate ;]", SceneObject);
     }
 }

@@ -19,6 +19,7 @@ public sealed class AudioManager : Component
     private List<AudioSourceAddOn>? tempAudioSourceList;
     private AudioSourceAddOn? foundSourceOnList;
     private Dictionary<AudioClip, int>? audioSourceAndClipCount;
+    private bool budgetReported;
 
     // Sounds draw their random pitches from their own sequence, so a pop never shifts the game's
     // random numbers (dispenser scatter, replays) and plays the same with or without a sound card.
@@ -89,7 +90,18 @@ public sealed class AudioManager : Component
 
     private AudioSourceAddOn? MakeCopy(AudioSourceAddOn template)
     {
-        SceneObject copy = World.Instantiate(template.SceneObject, Transform);
+        SceneObject copy;
+        try
+        {
+            copy = World.Instantiate(template.SceneObject, Transform);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The world's copy budget is reached: say so once; the copies made go on playing.
+            if (!budgetReported) Log.Error($"The audio manager cannot copy {template.SceneObject.Name}: {ex.Message}", SceneObject);
+            budgetReported = true;
+            return null;
+        }
         // A template kept switched off still sounds through its copies.
         if (!copy.ActiveSelf) copy.SetActive(true);
         AudioSourceAddOn? addOn = copy.GetComponent<AudioSourceAddOn>();

@@ -25,6 +25,8 @@ public class Scenario : Component
 
     /// <summary>Advances the sequence by one (whichever scenario calls it), then fires the stop list.</summary>
     [Fires(nameof(stopScenarioEvent))]
+    [Calls(nameof(transtion), nameof(Transtion.StartTranstion))]
+    [Calls(typeof(ScenarioManager), nameof(ScenarioManager.PlayNextScenario), Unless = nameof(transtion))]
     public void StopScenario()
     {
         ScenarioManager? manager = ScenarioManager.Instance;

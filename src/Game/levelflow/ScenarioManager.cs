@@ -48,6 +48,8 @@ public sealed class ScenarioManager : Component
     protected override void OnFirstFrame() => PlayNextScenario();
 
     /// <summary>Starts the next non-empty scenario, or fires the finish list when there is none.</summary>
+    // The level check follows no call to the next scenario's start: the sequence only moves on,
+    // so that chain ends; the finish list can fire again and again.
     [Fires(nameof(finishAllScenariosEvent))]
     public void PlayNextScenario()
     {

@@ -60,7 +60,7 @@ public sealed partial class PathRace
             PlaceRaceExtra(extra);
             if (extraPopTimes[i] >= ExtraPopSeconds) continue;
             extraPopTimes[i] = MathF.Min(ExtraPopSeconds, extraPopTimes[i] + Time.DeltaTime);
-            extra.Transform.LocalScale = extraFullScales[i] * PopScale(extraPopTimes[i] / ExtraPopSeconds);
+            extra.Transform.LocalScale = extraFullScales[i] * MathX.PopOut(extraPopTimes[i] / ExtraPopSeconds);
         }
     }
 
@@ -68,13 +68,5 @@ public sealed partial class PathRace
     {
         int count = currentPositions.Count;
         extra.Transform.Position = count == 0 ? lastPos : currentPositions[Math.Max(0, count - 1 - extra.posOnPathPoint)];
-    }
-
-    /// <summary>0 → 1 with a small overshoot on the way, like a pop.</summary>
-    private static float PopScale(float t)
-    {
-        const float c1 = 1.70158f, c3 = c1 + 1f;
-        float u = MathX.Clamp01(t) - 1f;
-        return 1f + c3 * u * u * u + c1 * u * u;
     }
 }

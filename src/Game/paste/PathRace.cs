@@ -64,7 +64,6 @@ public sealed partial class PathRace : Component
     private float lastDirection;
     private float accelerationPassedTime;
     private float sideSpeed;
-    private Vector3[] drawBuffer = [];
 
     /// <summary>True between <see cref="StartPathRace"/> and <see cref="StopPathRace"/>.</summary>
     public bool IsRacing => isRacing;
@@ -191,10 +190,7 @@ public sealed partial class PathRace : Component
         if (currentPositions.Count < 2) return;
         if (currentPositions.Count > MaximumPositions) TrimPath();
         if (!tubeMaker.Exists()) return;
-        // Once the trail is full its length stays, so the same array carries it every frame.
-        if (drawBuffer.Length != currentPositions.Count) drawBuffer = new Vector3[currentPositions.Count];
-        currentPositions.CopyTo(drawBuffer);
-        tubeMaker.CreateMesh(drawBuffer);
+        tubeMaker.CreateMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(currentPositions));
     }
 
     private void TrimPath() => currentPositions.RemoveRange(0, currentPositions.Count - MaximumPositions);

@@ -9,9 +9,9 @@ public sealed partial class TubeMaker
     private int[] triangles = [];
     private (int Rings, int Points, bool Cap) trianglesFor = (-1, -1, false);
 
-    private void CreateTubeMeshFromPoints(Vector3[]? p)
+    private void CreateTubeMeshFromPoints(ReadOnlySpan<Vector3> p)
     {
-        if (p is null || p.Length < 2 || mesh is null) return;
+        if (p.Length < 2 || mesh is null) return;
         int m = p.Length;
         for (int k = m; tubePoints.Remove(k); k++) { }
         currentDelay = delayPosition;
@@ -21,7 +21,8 @@ public sealed partial class TubeMaker
         int c = Math.Max(0, tubeEdgeCount);
         float alpha = TubeTopology.AngleStep(c);
         int vertexCount = TubeTopology.VertexCount(m, c);
-        TubeTopology.EnsureLength(ref vertices, vertexCount);
+        // Kept at the largest size built so far: a growing trail makes no new arrays each point.
+        TubeTopology.EnsureCapacity(ref vertices, vertexCount);
 
         Vector3 d = Vector3.Zero;
         Vector3 axis = FirstStep(p);
@@ -44,20 +45,21 @@ public sealed partial class TubeMaker
         if (addEdge && vertexCount > 0) vertices[vertexCount - 1] = p[m - 1];
 
         // The triangles depend only on the counts, so a full trail keeps them from frame to frame.
+        int indexCount = TubeTopology.IndexCount(m, c, addEdge);
         if (trianglesFor != (m, c, addEdge))
         {
-            TubeTopology.EnsureLength(ref triangles, TubeTopology.IndexCount(m, c, addEdge));
-            TubeTopology.FillTriangles(triangles, m, c, addEdge);
+            TubeTopology.EnsureCapacity(ref triangles, indexCount);
+            TubeTopology.FillTriangles(triangles.AsSpan(0, indexCount), m, c, addEdge);
             trianglesFor = (m, c, addEdge);
         }
         // Same size as last time: refill in place, so a full trail rebuilds without new arrays.
         if (mesh.VertexCount != vertexCount || mesh.SubMeshCount != 1) mesh.Clear();
-        mesh.SetVertices(vertices);
-        mesh.SetTriangles(triangles);
+        mesh.SetVertices(vertices.AsSpan(0, vertexCount));
+        mesh.SetTriangles(triangles.AsSpan(0, indexCount));
         mesh.RecalculateNormals();
     }
 
-    private Vector3 RingDirection(Vector3[] p, int k, Vector3 previous)
+    private Vector3 RingDirection(ReadOnlySpan<Vector3> p, int k, Vector3 previous)
     {
         int m = p.Length;
         if (tubeBuildType == TubeBuildType.AsIs) return k < m - 1 ? p[k + 1] - p[k] : previous;
@@ -66,7 +68,7 @@ public sealed partial class TubeMaker
     }
 
     /// <summary>The first step along the trail that has a direction; up when every point is the same.</summary>
-    private static Vector3 FirstStep(Vector3[] p)
+    private static Vector3 FirstStep(ReadOnlySpan<Vector3> p)
     {
         for (int k = 1; k < p.Length; k++)
         {

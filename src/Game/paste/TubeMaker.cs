@@ -70,7 +70,10 @@ public sealed partial class TubeMaker : Component
     /// Prepares the holder and the material and builds the tube through <paramref name="positons"/>
     /// (world positions, oldest first). Fewer than two points leave the mesh as it was.
     /// </summary>
-    public void CreateMesh(Vector3[]? positons)
+    public void CreateMesh(Vector3[]? positons) => CreateMesh(positons.AsSpan());
+
+    /// <inheritdoc cref="CreateMesh(Vector3[])"/>
+    public void CreateMesh(ReadOnlySpan<Vector3> positons)
     {
         AssignMeshComponents();
         AssignMaterials();

@@ -232,6 +232,28 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void Overlapping_plays_stop_making_copies_at_the_copy_budget_say_so_once_and_the_game_goes_on()
+    {
+        using var s = new Sounds();
+        s.T.World.CopyBudget = s.T.World.CopyCount + 3;
+
+        for (int i = 0; i < 10; i++) s.Plink.InstantiateMulti();
+        s.T.Step();
+
+        Assert.Equal(3, s.Copies.Count);
+        Assert.Equal(3, s.Plink.Requests.Count(r => r is not null));
+        Assert.All(s.Copies, c => Assert.True(c.audioSource!.IsPlaying));
+        Assert.Single(s.T.Log.Errors, m => m.Contains($"copy budget of {s.T.World.CopyBudget} objects is reached", StringComparison.Ordinal));
+
+        // Once a copy falls silent it sounds again, still without a new copy.
+        s.T.Step(40);
+        for (int i = 0; i < 5; i++) s.Plonk.InstantiateMulti();
+        Assert.Equal(3, s.Copies.Count);
+        Assert.Equal(3, s.Plonk.Requests.Count(r => r is not null));
+        Assert.Single(s.T.Log.Errors, m => m.Contains("copy budget", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Level_data_binds_the_no_argument_and_the_one_argument_forms_by_name()
     {
         const string scene = """

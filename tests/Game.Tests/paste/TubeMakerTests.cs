@@ -47,6 +47,27 @@ public class TubeMakerTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tube_rebuilt_through_a_trail_that_grows_and_shrinks_matches_a_fresh_build_each_time(bool cap)
+    {
+        (TestWorld t, TubeMaker tube) = Level(x => x.addEdge = cap);
+        using TestWorld scope = t;
+        foreach (int m in new[] { 3, 12, 4, 30, 2, 31 })
+        {
+            tube.CreateMesh(Trail(m));
+            (TestWorld f, TubeMaker fresh) = Level(x => x.addEdge = cap);
+            using TestWorld freshScope = f;
+            fresh.CreateMesh(Trail(m));
+
+            Mesh mesh = tube._Mesh!, expected = fresh._Mesh!;
+            Assert.Equal(expected.Vertices.ToArray(), mesh.Vertices.ToArray());
+            Assert.Equal(expected.GetTriangles().ToArray(), mesh.GetTriangles().ToArray());
+            Assert.Equal(expected.Normals.ToArray(), mesh.Normals.ToArray());
+        }
+    }
+
+    [Theory]
     [InlineData(0, new[] { 1, 1, 1, 1 })]
     [InlineData(1, new[] { 1, 1, 1, 1 })]
     [InlineData(10, new[] { 1, 2, 10, 10 })]

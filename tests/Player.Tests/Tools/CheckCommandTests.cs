@@ -15,6 +15,7 @@ public class CheckCommandTests
 
         Assert.True(code == 0, output.ToString());
         Assert.DoesNotContain(": error:", output.ToString());
+        Assert.DoesNotContain("wiring loop", output.ToString());
         ContentProject project = ContentProject.LoadFound(GameContent.Types);
         int scenes = project.Settings.BuildList.Count + project.Settings.ExtraScenes.Count;
         Assert.Contains($"checked {scenes} scenes: 0 errors", output.ToString());
