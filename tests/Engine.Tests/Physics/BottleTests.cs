@@ -44,18 +44,7 @@ public class BottleTests
     {
         var scene = new PhysicsScene();
         // An open box 0.6 m wide and 1 m tall with 5 cm walls, its floor's top at y = 0.
-        SceneObject bottle = scene.World.CreateObject("Bottle");
-        void Wall(string name, Vector3 at, Vector3 size)
-        {
-            SceneObject part = bottle.CreateChild(name);
-            part.Transform.LocalPosition = at;
-            part.AddComponent<BoxCollider>().size = size;
-        }
-        Wall("Bottom", new Vector3(0f, -0.025f, 0f), new Vector3(0.7f, 0.05f, 0.7f));
-        Wall("Left", new Vector3(-0.325f, 0.5f, 0f), new Vector3(0.05f, 1f, 0.7f));
-        Wall("Right", new Vector3(0.325f, 0.5f, 0f), new Vector3(0.05f, 1f, 0.7f));
-        Wall("Back", new Vector3(0f, 0.5f, 0.325f), new Vector3(0.6f, 1f, 0.05f));
-        Wall("Front", new Vector3(0f, 0.5f, -0.325f), new Vector3(0.6f, 1f, 0.05f));
+        SceneObject bottle = OpenBox(scene, inside: 0.6f, height: 1f, wall: 0.05f);
         SceneObject inner = bottle.CreateChild("Inner");
         inner.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
         BoxCollider zone = inner.AddComponent<BoxCollider>();
@@ -104,19 +93,8 @@ public class BottleTests
     public void A_thousand_extras_poured_fast_all_stay_inside_a_bottle_of_thin_walls()
     {
         var scene = new PhysicsScene();
-        SceneObject bottle = scene.World.CreateObject("Bottle");
-        void Wall(string name, Vector3 at, Vector3 size)
-        {
-            SceneObject part = bottle.CreateChild(name);
-            part.Transform.LocalPosition = at;
-            part.AddComponent<BoxCollider>().size = size;
-        }
         // The game's 7 cm glass, 0.9 m across inside and 1.5 m tall.
-        Wall("Bottom", new Vector3(0f, -0.035f, 0f), new Vector3(1.04f, 0.07f, 1.04f));
-        Wall("Left", new Vector3(-0.485f, 0.75f, 0f), new Vector3(0.07f, 1.5f, 1.04f));
-        Wall("Right", new Vector3(0.485f, 0.75f, 0f), new Vector3(0.07f, 1.5f, 1.04f));
-        Wall("Back", new Vector3(0f, 0.75f, 0.485f), new Vector3(0.9f, 1.5f, 0.07f));
-        Wall("Front", new Vector3(0f, 0.75f, -0.485f), new Vector3(0.9f, 1.5f, 0.07f));
+        OpenBox(scene, inside: 0.9f, height: 1.5f, wall: 0.07f);
         SceneObject dispenser = scene.World.CreateObject("Dispenser");
         dispenser.Transform.Position = new Vector3(0f, 2.5f, 0f);
         dispenser.AddComponent<Shower>();
@@ -130,5 +108,24 @@ public class BottleTests
             if (!(MathF.Abs(p.X) < 0.45f && MathF.Abs(p.Z) < 0.45f && p.Y > 0f && p.Y < 1.5f)) outside.Add($"Extra{i} at {p}");
         }
         Assert.True(outside.Count == 0, $"{outside.Count} extras left the bottle: {string.Join("; ", outside.Take(5))}");
+    }
+
+    /// <summary>A square open box of static walls named "Bottle", its floor's top at y = 0.</summary>
+    private static SceneObject OpenBox(PhysicsScene scene, float inside, float height, float wall)
+    {
+        SceneObject bottle = scene.World.CreateObject("Bottle");
+        void Wall(string name, Vector3 at, Vector3 size)
+        {
+            SceneObject part = bottle.CreateChild(name);
+            part.Transform.LocalPosition = at;
+            part.AddComponent<BoxCollider>().size = size;
+        }
+        float across = inside + 2f * wall, side = (inside + wall) / 2f;
+        Wall("Bottom", new Vector3(0f, -wall / 2f, 0f), new Vector3(across, wall, across));
+        Wall("Left", new Vector3(-side, height / 2f, 0f), new Vector3(wall, height, across));
+        Wall("Right", new Vector3(side, height / 2f, 0f), new Vector3(wall, height, across));
+        Wall("Back", new Vector3(0f, height / 2f, side), new Vector3(inside, height, wall));
+        Wall("Front", new Vector3(0f, height / 2f, -side), new Vector3(inside, height, wall));
+        return bottle;
     }
 }
