@@ -18,12 +18,8 @@ public sealed partial class PathMeshCreator
     private void CreateRoadMesh(float pathEndPoint)
     {
         VertexPath p = path!;
-        if (pathEndPoint == 0f) return;
-        if (pathEndPoint < 0f) pathEndPoint = p.Length;
-        ReadOnlySpan<float> at = GetPathPoints(pathEndPoint);
+        if (!TryGetSamples(pathEndPoint, out ReadOnlySpan<float> at)) return;
         int n = at.Length;
-        // One sample would be spread over 0 ÷ 0; a road needs a stretch.
-        if (n < 2) return;
         bool closed = p.IsClosedLoop;
         int triangles = 2 * (n - 1) + (closed ? 2 : 0);
         int vertexCount = 8 * n;

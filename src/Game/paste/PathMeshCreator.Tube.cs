@@ -15,11 +15,8 @@ public sealed partial class PathMeshCreator
     private void CreateTubeMesh(float pathEndPoint)
     {
         VertexPath p = path!;
-        if (pathEndPoint == 0f) return;
-        if (pathEndPoint < 0f) pathEndPoint = p.Length;
-        ReadOnlySpan<float> at = GetPathPoints(pathEndPoint);
+        if (!TryGetSamples(pathEndPoint, out ReadOnlySpan<float> at)) return;
         int n = at.Length;
-        if (n < 2) return;
         int c = tubeEdgeCount;
         if (c < 1)
         {

@@ -127,6 +127,20 @@ public sealed partial class PathMeshCreator : Component
     }
 
     /// <summary>
+    /// The samples up to <paramref name="pathEndPoint"/> (below 0: the whole path) for a build; false
+    /// when there is nothing to build: an end of 0, or fewer than two samples (one would be spread
+    /// over 0 ÷ 0).
+    /// </summary>
+    private bool TryGetSamples(float pathEndPoint, out ReadOnlySpan<float> at)
+    {
+        at = default;
+        if (pathEndPoint == 0f) return false;
+        if (pathEndPoint < 0f) pathEndPoint = path!.Length;
+        at = GetPathPoints(pathEndPoint);
+        return at.Length >= 2;
+    }
+
+    /// <summary>
     /// The distances of the samples: about as many as the vertex path has vertices over that
     /// stretch, spread evenly from 0 to <paramref name="pathEndPoint"/>. None on a path of length 0.
     /// </summary>
