@@ -60,6 +60,22 @@ public sealed partial class PhysicsWorld
         reports.Clear();
     }
 
+    /// <summary>
+    /// Which shapes the broad phase keeps as pairs: never two of one body, and never two static
+    /// colliders, which the solver would pass over anyway; a static trigger still meets static
+    /// colliders. A held or placed pile of static colliders moved every step would otherwise fill
+    /// the pair set with pairs that are looked at every step and never touch.
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        JBody? ba = a.RigidBody, bb = b.RigidBody;
+        if (ba == bb) return false;
+        if (ba is null || bb is null) return true;
+        return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static
+            || ba.Tag is Collider { isTrigger: true } || bb.Tag is Collider { isTrigger: true };
+    }
+
     /// <summary>Makes triggers: pairs with a trigger are tested for overlap, recorded and never handed to the solver.</summary>
     private sealed class TriggerFilter(PhysicsWorld physics) : IBroadPhaseFilter
     {

@@ -67,8 +67,7 @@ public sealed partial class PhysicsWorld
             if (c.OwnBody is JBody own && t.Version != c.SyncedVersion)
             {
                 Vector3 position = t.Position;
-                own.Position = position.ToJitter();
-                own.Orientation = t.Rotation.ToJitter();
+                SetPose(own, position, t.Rotation);
                 c.SyncedVersion = t.Version;
                 CheckPlacement(c, position);
             }
@@ -99,8 +98,7 @@ public sealed partial class PhysicsWorld
                 else
                 {
                     // Moved by code: teleport, keeping the velocity.
-                    body.Position = t.Position.ToJitter();
-                    body.Orientation = t.Rotation.ToJitter();
+                    SetPose(body, t.Position, t.Rotation);
                     Wake(body);
                 }
                 rb.WrittenVersion = t.Version;

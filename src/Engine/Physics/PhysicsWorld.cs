@@ -69,12 +69,14 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private JWorld CreateSimulation()
     {
-        return new JWorld
+        var world = new JWorld
         {
             SolveMode = SolveMode.Deterministic,
             Gravity = gravity.ToJitter(),
             BroadPhaseFilter = new TriggerFilter(this),
         };
+        world.DynamicTree.Filter = KeepsPair;
+        return world;
     }
 
     internal void Add(Collider c)
@@ -133,8 +135,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.BeginCollide += beginCollide;
         body.EndCollide += endCollide;
         Transform t = rb.Transform;
-        body.Position = t.Position.ToJitter();
-        body.Orientation = t.Rotation.ToJitter();
+        SetPose(body, t.Position, t.Rotation);
         rb.WrittenVersion = t.Version;
         rb.MadeAtStep = StepCount;
         rb.Body = body;
@@ -164,8 +165,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.MotionType = MotionType.Static;
         body.Tag = c;
         Transform t = c.Transform;
-        body.Position = t.Position.ToJitter();
-        body.Orientation = t.Rotation.ToJitter();
+        SetPose(body, t.Position, t.Rotation);
         c.SyncedVersion = t.Version;
         CheckPlacement(c, t.Position);
         c.PlacedPosition = Vector3.Zero;
@@ -278,6 +278,16 @@ public sealed partial class PhysicsWorld : WorldSystem
         float speed = body.Velocity.ToNumerics().Length() + body.AngularVelocity.ToNumerics().Length() * rb.Reach;
         if (rb.useGravity) speed += gravity.Length() * step;
         return speed * step > rb.Thickness;
+    }
+
+    /// <summary>
+    /// Places a body with one update of its collision bounds: each of the library's pose setters
+    /// re-inserts every shape into the broad phase, and a moved body takes both.
+    /// </summary>
+    private static void SetPose(JBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Position = position.ToJitter();
+        body.Orientation = rotation.ToJitter();
     }
 
     /// <summary>Wakes a body, and lets the next step look at it again.</summary>

@@ -45,6 +45,34 @@ public class TriggerTests
         Assert.Equal(["trigger-enter:Ball"], zoneLog.Lines);
     }
 
+    [Fact]
+    public void A_static_trigger_moved_onto_static_boxes_enters_and_exits_and_the_boxes_meet_nothing()
+    {
+        var scene = new PhysicsScene();
+        BoxCollider zone = scene.Box("Zone", new Vector3(5f, 0.5f, 0f), new Vector3(1f, 1f, 1f), trigger: true);
+        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+        BoxCollider a = scene.Box("A", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+        BoxCollider b = scene.Box("B", new Vector3(0.5f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+        ContactLog aLog = a.SceneObject.AddComponent<ContactLog>();
+        scene.Run(5);
+
+        zone.Transform.Position = new Vector3(0.2f, 0.5f, 0f);
+        // The two overlapping boxes move every frame too: static colliders never collide with each other.
+        for (int i = 0; i < 30; i++)
+        {
+            a.Transform.Position += new Vector3(0f, 0f, 0.001f);
+            b.Transform.Position += new Vector3(0f, 0f, 0.001f);
+            scene.Run(1);
+        }
+        Assert.Equal(["trigger-enter:A", "trigger-enter:B"], zoneLog.Lines.Order());
+        Assert.Equal(["trigger-enter:Zone"], aLog.Lines);
+
+        zone.Transform.Position = new Vector3(5f, 0.5f, 0f);
+        scene.Run(3);
+        Assert.Equal(["trigger-enter:A", "trigger-enter:B", "trigger-exit:A", "trigger-exit:B"], zoneLog.Lines.Take(2).Order().Concat(zoneLog.Lines.Skip(2).Order()));
+        Assert.Equal(["trigger-enter:Zone", "trigger-exit:Zone"], aLog.Lines);
+    }
+
     public static TheoryData<string> SwitchOffs => new() { "object off", "collider off", "object destroyed", "collider destroyed" };
 
     [Theory]
