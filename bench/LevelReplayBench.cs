@@ -27,9 +27,9 @@ internal static class LevelReplayBench
         }
         ContentProject project = ContentProject.Load(content, GameContent.Types);
         InputRecording recording = InputRecording.Load(Path.Combine(content, "replays", "level1.json"));
-        // Two plays first: the runtime compiles the hot paths again once they run often.
-        for (int i = 0; i < 2; i++) Play(project, recording);
-        Replay best = Play(project, recording);
+        // The runtime keeps recompiling the hot paths with what it learns for a dozen plays or
+        // so; warm until two plays in a row agree, so the rows time the finished code.
+        (Replay first, Replay best) = WarmUp(project, recording);
         for (int i = 0; i < 2; i++)
         {
             Replay r = Play(project, recording);
@@ -45,10 +45,34 @@ internal static class LevelReplayBench
         }
         result.Rows.Add(new BenchRow("level 1 replay, extras dropping", best.DropSeconds * 1e6 / Math.Max(1, best.DropFrames), best.DropBytes / (double)Math.Max(1, best.DropFrames),
             $"{best.DropFrames} frames, {100 * best.DropPhysicsSeconds / best.DropSeconds:F0}% of it physics"));
+        int restFrames = best.Frames - best.DropFrames;
+        double restSeconds = best.WallSeconds - best.DropSeconds;
+        result.Rows.Add(new BenchRow("level 1 replay, the rest", restSeconds * 1e6 / Math.Max(1, restFrames), (best.Bytes - best.LoadBytes - best.DropBytes) / (double)Math.Max(1, restFrames - 1),
+            $"{restFrames} frames, {100 * (best.PhysicsSeconds - best.DropPhysicsSeconds) / restSeconds:F0}% of it physics"));
+        result.Rows.Add(new BenchRow("level 1 replay, first play", first.WallSeconds * 1e6 / first.Frames, 0,
+            $"{first.SimulatedSeconds / first.WallSeconds:F0}x real time in a fresh process, before the runtime has optimised the hot paths"));
         return result;
     }
 
-    private readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, long LoadBytes, int Dropped, int InBottle, int Missed, int DropFrames, double DropSeconds, long DropBytes, double DropPhysicsSeconds);
+    private const int MaxWarmUpPlays = 40;
+    private const double WarmUpSeconds = 4.0;
+
+    private static (Replay First, Replay Last) WarmUp(ContentProject project, InputRecording recording)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Replay first = Play(project, recording);
+        Replay last = first;
+        for (int i = 1; i < MaxWarmUpPlays; i++)
+        {
+            Replay next = Play(project, recording);
+            bool agree = Math.Abs(next.WallSeconds - last.WallSeconds) < 0.03 * last.WallSeconds;
+            last = next;
+            if (agree && Stopwatch.GetElapsedTime(start).TotalSeconds >= WarmUpSeconds) break;
+        }
+        return (first, last);
+    }
+
+    private readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, long LoadBytes, int Dropped, int InBottle, int Missed, int DropFrames, double DropSeconds, long DropBytes, double DropPhysicsSeconds, double PhysicsSeconds);
 
     private static Replay Play(ContentProject project, InputRecording recording)
     {
@@ -63,7 +87,7 @@ internal static class LevelReplayBench
         world.LoadScene(scene);
         long loadBytes = 0;
         int frames = 0, dropped = -1, inBottle = -1, missed = -1, dropFrames = 0;
-        double simulated = 0, dropSeconds = 0, dropPhysics = 0;
+        double simulated = 0, dropSeconds = 0, dropPhysics = 0, physics = 0;
         long dropBytes = 0;
         bool dropping = false;
         long wall = 0, bytes = 0;
@@ -82,6 +106,7 @@ internal static class LevelReplayBench
             if (world.Scenes.ActiveIndex != scene && loadBytes == 0) loadBytes = b;
             frames++;
             simulated += dt;
+            physics += world.Timings.Physics;
             if (dropping)
             {
                 dropFrames++;
@@ -100,7 +125,7 @@ internal static class LevelReplayBench
                 }
             }
         }
-        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics);
+        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics, physics);
     }
 
     /// <summary>The bot plays level 1 until the pour ends; the extras counted then.</summary>
