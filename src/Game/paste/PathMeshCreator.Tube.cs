@@ -8,6 +8,7 @@ public sealed partial class PathMeshCreator
     private readonly Dictionary<int, Vector3[]> tubePoints = [];
     private Vector3[] tubeVertices = [];
     private int[] tubeIndices = [];
+    private readonly TubeRingCache tubeRings = new();
 
     /// <summary>The rings of the last tube build, by sample number.</summary>
     public IReadOnlyDictionary<int, Vector3[]> TubePoints => tubePoints;
@@ -28,17 +29,19 @@ public sealed partial class PathMeshCreator
         float step = TubeTopology.AngleStep(c);
         int vertexCount = TubeTopology.VertexCount(n, c);
         TubeTopology.EnsureCapacity(ref tubeVertices, vertexCount);
+        tubeRings.Begin(tubeVertices, n, c, tubeRadius);
         for (int j = 0; j < n; j++)
         {
             float d = at[j];
             Vector3 centre = p.GetPointAtDistance(d);
             Vector3 normal = p.GetNormalAtDistance(d);
             Vector3 tangent = p.GetTangentAtDistance(d);
-            TubeTopology.FillRing(tubeVertices, j, c, centre, normal, tangent, step, tubeRadius);
+            tubeRings.FillRing(j, centre, normal, tangent, step);
             if (!tubePoints.TryGetValue(j, out Vector3[]? ring) || ring.Length != c) tubePoints[j] = ring = new Vector3[c];
             tubeVertices.AsSpan(j * c, c).CopyTo(ring);
         }
         for (int j = n; tubePoints.Remove(j); j++) { }
+        tubeRings.End(n, addEdge);
         if (addEdge) tubeVertices[vertexCount - 1] = p.GetPointAtDistance(at[n - 1]);
         int indexCount = TubeTopology.IndexCount(n, c, addEdge);
         TubeTopology.EnsureCapacity(ref tubeIndices, indexCount);

@@ -8,6 +8,7 @@ public sealed partial class TubeMaker
     private Vector3[] vertices = [];
     private int[] triangles = [];
     private (int Rings, int Points, bool Cap) trianglesFor = (-1, -1, false);
+    private readonly TubeRingCache rings = new();
 
     private void CreateTubeMeshFromPoints(ReadOnlySpan<Vector3> p)
     {
@@ -23,7 +24,7 @@ public sealed partial class TubeMaker
         int vertexCount = TubeTopology.VertexCount(m, c);
         // Kept at the largest size built so far: a growing trail makes no new arrays each point.
         TubeTopology.EnsureCapacity(ref vertices, vertexCount);
-
+        rings.Begin(vertices, m, c, tubeRadius);
         Vector3 d = Vector3.Zero;
         Vector3 axis = FirstStep(p);
         for (int k = 0; k < m; k++)
@@ -34,7 +35,7 @@ public sealed partial class TubeMaker
             Vector3 along = MathX.NormalizeOrZero(d);
             if (along != Vector3.Zero) axis = along;
             Vector3 start = MathX.NormalizeOrZero(Vector3.Cross(MathX.NormalizeOrZero(p[k]), Vector3.UnitX));
-            TubeTopology.FillRing(vertices, k, c, p[k], start, axis, alpha, tubeRadius);
+            rings.FillRing(k, p[k], start, axis, alpha);
             if (!tubePoints.TryGetValue(k, out Vector3[]? ring) || ring.Length != c)
             {
                 ring = new Vector3[c];
@@ -42,6 +43,7 @@ public sealed partial class TubeMaker
             }
             vertices.AsSpan(k * c, c).CopyTo(ring);
         }
+        rings.End(m, addEdge && vertexCount > 0);
         if (addEdge && vertexCount > 0) vertices[vertexCount - 1] = p[m - 1];
 
         // The triangles depend only on the counts, so a full trail keeps them from frame to frame.

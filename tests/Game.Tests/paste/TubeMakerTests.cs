@@ -68,6 +68,56 @@ public class TubeMakerTests
     }
 
     [Theory]
+    [InlineData(TubeMaker.TubeBuildType.AsIs, false)]
+    [InlineData(TubeMaker.TubeBuildType.PositionsDelay, false)]
+    [InlineData(TubeMaker.TubeBuildType.PositionsDelay, true)]
+    public void A_tube_rebuilt_as_its_trail_grows_slides_stands_and_changes_size_matches_a_fresh_build_each_time(TubeMaker.TubeBuildType type, bool cap)
+    {
+        void SetUp(TubeMaker x)
+        {
+            x.tubeBuildType = type;
+            x.addEdge = cap;
+            x.delayPosition = 4;
+        }
+        (TestWorld t, TubeMaker tube) = Level(SetUp);
+        using TestWorld scope = t;
+        Vector3[] all = Trail(80);
+        // A trail that grows point by point, then slides along by one (the oldest point dropped), by
+        // two, stands still on a repeated point, jumps back, and is built thinner and with fewer ring points.
+        var builds = new List<(int From, int Count, float Radius, int Edges)>();
+        for (int m = 2; m <= 20; m++) builds.Add((0, m, 0.1f, 5));
+        for (int s = 1; s <= 10; s++) builds.Add((s, 20, 0.1f, 5));
+        builds.Add((12, 20, 0.1f, 5));
+        builds.Add((12, 20, 0.1f, 5));
+        builds.Add((3, 20, 0.1f, 5));
+        builds.Add((4, 20, 0.05f, 5));
+        builds.Add((5, 20, 0.05f, 4));
+        builds.Add((6, 40, 0.05f, 4));
+        foreach ((int from, int count, float radius, int edges) in builds)
+        {
+            Vector3[] p = all[from..(from + count)];
+            if (from == 12) p[^1] = p[^2];
+            tube.tubeRadius = radius;
+            tube.tubeEdgeCount = edges;
+            tube.CreateMesh(p);
+            (TestWorld f, TubeMaker fresh) = Level(x =>
+            {
+                SetUp(x);
+                x.tubeRadius = radius;
+                x.tubeEdgeCount = edges;
+            });
+            using TestWorld freshScope = f;
+            fresh.CreateMesh(p);
+
+            Mesh mesh = tube._Mesh!, expected = fresh._Mesh!;
+            string what = $"from {from}, {count} points, radius {radius}, {edges} edges";
+            Assert.True(expected.Vertices.SequenceEqual(mesh.Vertices), what);
+            Assert.True(expected.Normals.SequenceEqual(mesh.Normals), what);
+            Assert.Equal(expected.GetTriangles().ToArray(), mesh.GetTriangles().ToArray());
+        }
+    }
+
+    [Theory]
     [InlineData(0, new[] { 1, 1, 1, 1 })]
     [InlineData(1, new[] { 1, 1, 1, 1 })]
     [InlineData(10, new[] { 1, 2, 10, 10 })]

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Fizzbottle.Game;
+
+/// <summary>
+/// Remembers what each ring of a tube's last build was made from (centre, start direction, axis),
+/// so a tube rebuilt every frame copies the rings that did not change instead of turning each
+/// point again: a trail that grew by a point keeps its rings where they were, and one that slid
+/// along by a point finds them one ring further on. The builder keeps its vertex array between
+/// builds and writes the rings in order, lowest first, so the rings ahead are still the last build's.
+/// </summary>
+public sealed class TubeRingCache
+{
+    private (Vector3 Centre, Vector3 Start, Vector3 Axis)[] made = [];
+    private int count;
+    private Vector3[]? vertices;
+    private int edgeCount = -1;
+    private float radius = float.NaN;
+
+    /// <summary>Starts a build of <paramref name="rings"/> rings into <paramref name="into"/>; a new array, ring size or radius forgets every ring.</summary>
+    public void Begin(Vector3[] into, int rings, int points, float ringRadius)
+    {
+        (Vector3, Vector3, Vector3)[] before = made;
+        TubeTopology.EnsureCapacity(ref made, rings);
+        if (made != before || into != vertices || points != edgeCount || !(ringRadius == radius)) count = 0;
+        vertices = into;
+        edgeCount = points;
+        radius = ringRadius;
+    }
+
+    /// <summary>Writes ring <paramref name="ring"/> as <see cref="TubeTopology.FillRing"/> does, from the last build where it can.</summary>
+    public void FillRing(int ring, Vector3 centre, Vector3 start, Vector3 axis, float stepDegrees)
+    {
+        Vector3[] v = vertices!;
+        int c = edgeCount;
+        int same = -1;
+        for (int j = ring; j <= ring + 1 && j < count; j++)
+        {
+            (Vector3 madeCentre, Vector3 madeStart, Vector3 madeAxis) = made[j];
+            if (madeCentre == centre && madeStart == start && madeAxis == axis)
+            {
+                same = j;
+                break;
+            }
+        }
+        if (same > ring) v.AsSpan(same * c, c).CopyTo(v.AsSpan(ring * c, c));
+        else if (same < 0) TubeTopology.FillRing(v, ring, c, centre, start, axis, stepDegrees, radius);
+        made[ring] = (centre, start, axis);
+    }
+
+    /// <summary>Ends the build at <paramref name="rings"/> rings; with a cap, the last ring's last point became the cap's centre and that ring is not reused.</summary>
+    public void End(int rings, bool cap)
+    {
+        count = rings;
+        if (cap && rings > 0) made[rings - 1].Axis = new Vector3(float.NaN);
+    }
+}
