@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fizzbottle.Engine;
 
 namespace Fizzbottle.Game;
 
@@ -16,6 +17,8 @@ public sealed class TubeRingCache
     private Vector3[]? vertices;
     private int edgeCount = -1;
     private float radius = float.NaN;
+    private (float Sin, float Cos)[] turns = [];
+    private float turnsFor = float.NaN;
 
     /// <summary>Starts a build of <paramref name="rings"/> rings into <paramref name="into"/>; a new array, ring size or radius forgets every ring.</summary>
     public void Begin(Vector3[] into, int rings, int points, float ringRadius)
@@ -44,8 +47,29 @@ public sealed class TubeRingCache
             }
         }
         if (same > ring) v.AsSpan(same * c, c).CopyTo(v.AsSpan(ring * c, c));
-        else if (same < 0) TubeTopology.FillRing(v, ring, c, centre, start, axis, stepDegrees, radius);
+        else if (same < 0) Turn(v.AsSpan(ring * c, c), centre, start, axis, stepDegrees);
         made[ring] = (centre, start, axis);
+    }
+
+    /// <summary>
+    /// The ring as <see cref="TubeTopology.FillRing"/> makes it, to the bit, with each point's
+    /// half-angle sine and cosine worked out once for all rings of the same step.
+    /// </summary>
+    private void Turn(Span<Vector3> ring, Vector3 centre, Vector3 start, Vector3 axis, float stepDegrees)
+    {
+        if (turnsFor != stepDegrees || turns.Length < ring.Length)
+        {
+            TubeTopology.EnsureCapacity(ref turns, ring.Length);
+            for (int i = 0; i < ring.Length; i++) turns[i] = float.SinCos(stepDegrees * i * MathX.Deg2Rad * 0.5f);
+            turnsFor = stepDegrees;
+        }
+        Vector3 n = MathX.NormalizeOrZero(axis);
+        if (n == Vector3.Zero) n = Vector3.UnitY;
+        for (int i = 0; i < ring.Length; i++)
+        {
+            Vector3 dir = i == 0 ? start : Vector3.Transform(start, new Quaternion(n * turns[i].Sin, turns[i].Cos));
+            ring[i] = centre + dir * radius;
+        }
     }
 
     /// <summary>Ends the build at <paramref name="rings"/> rings; with a cap, the last ring's last point became the cap's centre and that ring is not reused.</summary>

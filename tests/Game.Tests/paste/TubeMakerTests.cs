@@ -67,6 +67,29 @@ public class TubeMakerTests
         }
     }
 
+    [Fact]
+    public void The_ring_cache_turns_rings_exactly_as_the_shared_topology_does()
+    {
+        var random = new Random(7);
+        Vector3 Any() => new((float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 4f - 2f);
+        foreach (int c in new[] { 1, 2, 5, 9, 16 })
+        {
+            var cache = new TubeRingCache();
+            var expected = new Vector3[c * 40];
+            var actual = new Vector3[c * 40];
+            float step = TubeTopology.AngleStep(c);
+            cache.Begin(actual, 40, c, 0.13f);
+            for (int k = 0; k < 40; k++)
+            {
+                // Every tenth axis is zero, which the rotation takes as up.
+                Vector3 centre = Any(), start = MathX.NormalizeOrZero(Any()), axis = k % 10 == 3 ? Vector3.Zero : Any();
+                TubeTopology.FillRing(expected, k, c, centre, start, axis, step, 0.13f);
+                cache.FillRing(k, centre, start, axis, step);
+            }
+            Assert.Equal(expected, actual);
+        }
+    }
+
     [Theory]
     [InlineData(TubeMaker.TubeBuildType.AsIs, false)]
     [InlineData(TubeMaker.TubeBuildType.PositionsDelay, false)]
