@@ -6,6 +6,7 @@ using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Fizzbottle.Engine;
@@ -54,6 +55,7 @@ public sealed partial class PhysicsWorld
     {
         triggersSeen.Clear();
         triggersActive.Clear();
+        overlapMemos.Clear();
         liveArbiters.Clear();
         collisionsActive.Clear();
         maybeEnded.Clear();
@@ -107,9 +109,35 @@ public sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
     }
 
-    private static bool StillOverlaps(in Pair pair)
+    /// <summary>Where two single shapes stood, and how big they were, when they were last found overlapping.</summary>
+    private readonly record struct OverlapMemo(RigidBodyShape A, RigidBodyShape B, JVector PositionA, JQuaternion RotationA, JBoundingBox BoxA, JVector PositionB, JQuaternion RotationB, JBoundingBox BoxB)
+    {
+        public static OverlapMemo Of(RigidBodyShape a, RigidBodyShape b) =>
+            new(a, b, a.RigidBody.Position, a.RigidBody.Orientation, a.WorldBoundingBox, b.RigidBody.Position, b.RigidBody.Orientation, b.WorldBoundingBox);
+
+        public bool Same(in OverlapMemo o) =>
+            ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B) && PositionA == o.PositionA && RotationA == o.RotationA && BoxA == o.BoxA
+            && PositionB == o.PositionB && RotationB == o.RotationB && BoxB == o.BoxB;
+    }
+
+    // A settled pile in a trigger is looked at every step; a pair whose two shapes have not moved
+    // or changed since they last overlapped still overlaps, without asking the narrow phase again.
+    private readonly Dictionary<long, OverlapMemo> overlapMemos = [];
+
+    private bool StillOverlaps(long key, in Pair pair)
     {
         if (pair.A.PhysicsId == 0 || pair.B.PhysicsId == 0) return false;
+        if (pair.A.Shapes.Count == 1 && pair.B.Shapes.Count == 1)
+        {
+            RigidBodyShape a = pair.A.Shapes[0], b = pair.B.Shapes[0];
+            if (a.RigidBody is null || b.RigidBody is null) return false;
+            OverlapMemo now = OverlapMemo.Of(a, b);
+            if (overlapMemos.TryGetValue(key, out OverlapMemo was) && was.Same(now)) return true;
+            bool overlaps = Overlaps(a, b);
+            if (overlaps) overlapMemos[key] = now;
+            else overlapMemos.Remove(key);
+            return overlaps;
+        }
         foreach (RigidBodyShape a in pair.A.Shapes)
         {
             foreach (RigidBodyShape b in pair.B.Shapes)
@@ -130,12 +158,13 @@ public sealed partial class PhysicsWorld
         foreach (KeyValuePair<long, Pair> active in triggersActive)
         {
             // The broad phase skips a sleeping body beside a static trigger: such a pair still counts while it overlaps.
-            if (!triggersSeen.ContainsKey(active.Key) && !StillOverlaps(active.Value)) endedKeys.Add(active.Key);
+            if (!triggersSeen.ContainsKey(active.Key) && !StillOverlaps(active.Key, active.Value)) endedKeys.Add(active.Key);
         }
         foreach (long key in endedKeys)
         {
             reports.Add(new Report(ReportKind.TriggerExit, key, triggersActive[key]));
             triggersActive.Remove(key);
+            overlapMemos.Remove(key);
         }
         triggersSeen.Clear();
     }

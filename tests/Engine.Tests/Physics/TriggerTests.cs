@@ -45,6 +45,37 @@ public class TriggerTests
         Assert.Equal(["trigger-enter:Ball"], zoneLog.Lines);
     }
 
+    [Theory]
+    [InlineData("zone moved")]
+    [InlineData("zone shrunk")]
+    [InlineData("ball moved")]
+    [InlineData("ball shrunk")]
+    public void A_sleeping_sphere_inside_a_trigger_exits_once_when_either_changes_so_they_no_longer_overlap(string how)
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        BoxCollider zone = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
+        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+        RigidBody ball = scene.Ball("Ball", new Vector3(0.9f, 2f, 0f));
+        scene.Run(500);
+        Assert.True(ball.IsSleeping, "the ball should have settled and gone to sleep");
+        Assert.Equal(["trigger-enter:Ball"], zoneLog.Lines);
+
+        switch (how)
+        {
+            case "zone moved": zone.Transform.Position = new Vector3(0f, 3f, 0f); break;
+            // Still over the ball's centre's column, but its floor now above the ball's top.
+            case "zone shrunk": zone.size = new Vector3(2f, 0.2f, 2f); zone.center = new Vector3(0f, 0.4f, 0f); break;
+            case "ball moved": ball.Transform.Position = new Vector3(4f, 0.1f, 0f); break;
+            // The ball's centre stays put: only its edge reached into the zone.
+            case "ball shrunk": ball.Transform.Position = new Vector3(1.08f, 0.1f, 0f); scene.Run(150); Assert.True(ball.IsSleeping, "the moved ball should sleep again"); zoneLog.Lines.Clear(); ball.SceneObject.GetComponent<SphereCollider>()!.radius = 0.05f; break;
+        }
+        scene.Run(20);
+
+        string[] expected = how == "ball shrunk" ? ["trigger-exit:Ball"] : ["trigger-enter:Ball", "trigger-exit:Ball"];
+        Assert.Equal(expected, zoneLog.Lines);
+    }
+
     [Fact]
     public void A_static_trigger_moved_onto_static_boxes_enters_and_exits_and_the_boxes_meet_nothing()
     {
