@@ -11,13 +11,16 @@ public sealed partial class PhysicsWorld
     {
         SyncBeforeStep(stepSeconds);
         RemoveOutOfRange();
-        try
+        if (Stirred())
         {
-            sim.Step(stepSeconds, multiThread: false);
-        }
-        catch (Exception ex)
-        {
-            World.Log.Error($"The physics step failed: {ex.GetType().Name}: {ex.Message}");
+            try
+            {
+                sim.Step(stepSeconds, multiThread: false);
+            }
+            catch (Exception ex)
+            {
+                World.Log.Error($"The physics step failed: {ex.GetType().Name}: {ex.Message}");
+            }
         }
         LandDriven();
         WriteBack();
@@ -30,10 +33,23 @@ public sealed partial class PhysicsWorld
 
     private static void Watch(Transform t, int change) => t.PhysicsWatchers += change;
 
+    /// <summary>
+    /// Whether the simulation has anything to do this step: a body awake or about to wake, or a
+    /// collider or body that came, went, moved or was rebuilt since the last step. With all asleep
+    /// and nothing touched, a step would change nothing but still scan every pair slot it keeps.
+    /// </summary>
+    private bool Stirred()
+    {
+        bool stirred = changedSinceStep || sim.Islands.ActiveCount > 0;
+        changedSinceStep = false;
+        return stirred;
+    }
+
     /// <summary>Marks the colliders and bodies whose transforms moved since the last step; only those read their transforms.</summary>
     private void TakeMoves()
     {
         List<Transform> moved = World.MovedTransforms;
+        if (moved.Count > 0) changedSinceStep = true;
         for (int i = 0; i < moved.Count; i++)
         {
             Transform t = moved[i];
@@ -119,6 +135,7 @@ public sealed partial class PhysicsWorld
     {
         JBody? body = c.Body;
         if (body is null) return;
+        changedSinceStep = true;
         ReleaseShapes(c);
         BuildShapes(c, body);
         if (c.Attached is RigidBody rb) UpdateMass(rb);

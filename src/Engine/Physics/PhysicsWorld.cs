@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly List<RigidBody> bodies = [];
     private readonly Dictionary<ulong, Collider> colliderByShape = [];
     private int nextId;
+    private bool changedSinceStep = true;
     private Vector3 gravity = new(0f, -9.81f, 0f);
 
     /// <summary>Gravity in metres per second squared.</summary>
@@ -64,6 +65,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         ClearContacts();
         sim.Dispose();
         sim = CreateSimulation();
+        changedSinceStep = true;
         StepCount = 0;
     }
 
@@ -82,6 +84,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Add(Collider c)
     {
         if (c.PhysicsId != 0) return;
+        changedSinceStep = true;
         c.PhysicsId = ++nextId;
         Watch(c.OwnTransform, 1);
         c.Moved = true;
@@ -92,6 +95,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Remove(Collider c)
     {
         if (c.PhysicsId == 0) return;
+        changedSinceStep = true;
         Detach(c);
         colliders.Remove(c);
         c.PhysicsId = 0;
@@ -100,6 +104,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void Add(RigidBody rb)
     {
+        changedSinceStep = true;
         rb.Leaving = false;
         EnsureBody(rb);
         ClaimColliders(rb, rb.Transform);
@@ -108,6 +113,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Remove(RigidBody rb)
     {
         if (rb.Body is null) return;
+        changedSinceStep = true;
         rb.Leaving = true;
         rb.KeepVelocities();
         // The colliders stay where they stand: with the next body up, or static.
