@@ -66,7 +66,7 @@ public abstract class Collider : Component
     {
         rebuildRequested = true;
         SettingsVersion++;
-        InWorld?.Look(this);
+        InWorld?.QueueSync(this);
     }
 
     /// <summary>Stores a shape setting; a change is rebuilt at the next physics step.</summary>
@@ -75,7 +75,7 @@ public abstract class Collider : Component
         if (EqualityComparer<T>.Default.Equals(setting, value)) return;
         setting = value;
         SettingsVersion++;
-        InWorld?.Look(this);
+        InWorld?.QueueSync(this);
     }
 
     internal bool TakeRebuildRequest(Transform t, bool moved)

@@ -44,11 +44,11 @@ public sealed partial class PhysicsWorld
                 if (components[j] is Collider c && c.InWorld == this)
                 {
                     c.Moved = true;
-                    Look(c);
+                    QueueSync(c);
                 }
                 else if (components[j] is RigidBody rb && rb.InWorld == this)
                 {
-                    Look(rb);
+                    QueueSync(rb);
                 }
             }
         }
@@ -63,9 +63,9 @@ public sealed partial class PhysicsWorld
         {
             // A new step length changes every body's damping, asleep or not.
             lastStep = step;
-            for (int i = 0; i < bodies.Count; i++) Look(bodies[i]);
+            for (int i = 0; i < bodies.Count; i++) QueueSync(bodies[i]);
         }
-        (collidersToSync, lookColliders) = (lookColliders, collidersToSync);
+        (collidersToSync, queuedColliders) = (queuedColliders, collidersToSync);
         for (int i = 0; i < collidersToSync.Count; i++)
         {
             Collider c = collidersToSync[i];
@@ -73,13 +73,13 @@ public sealed partial class PhysicsWorld
             c.Queued = false;
         }
         collidersToSync.Clear();
-        (bodiesToSync, lookBodies) = (lookBodies, bodiesToSync);
+        (bodiesToSync, queuedBodies) = (queuedBodies, bodiesToSync);
         for (int i = 0; i < bodiesToSync.Count; i++)
         {
             RigidBody rb = bodiesToSync[i];
             bool again = rb.InWorld == this && Sync(rb, step);
             rb.Queued = false;
-            if (again) Look(rb);
+            if (again) QueueSync(rb);
         }
         bodiesToSync.Clear();
     }
@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld
         {
             JBody body = active[i];
             if (body.Tag is not RigidBody rb || body.MotionType == MotionType.Static) continue;
-            Look(rb);
+            QueueSync(rb);
             if (!IsSimulatable(body))
             {
                 MarkOutOfRange(rb);

@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         bodies.Clear();
         colliderByShape.Clear();
         TakeMoves();
-        ForgetLooks();
+        ClearSyncQueues();
         ClearContacts();
         sim.Dispose();
         sim = CreateSimulation();
@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         c.InWorld = this;
         Watch(c.OwnTransform, 1);
         c.Moved = true;
-        Look(c);
+        QueueSync(c);
         colliders.Add(c);
         Place(c, FindOwner(c));
     }
@@ -152,7 +152,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.Velocity = rb.PendingVelocity.ToJitter();
         body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
         bodies.Add(rb);
-        Look(rb);
+        QueueSync(rb);
     }
 
     private void Attach(Collider c, RigidBody rb)
@@ -294,7 +294,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Wakes a body, and lets the next step look at it again.</summary>
     private void Wake(JBody body)
     {
-        if (body.Tag is RigidBody rb) Look(rb);
+        if (body.Tag is RigidBody rb) QueueSync(rb);
         body.SetActivationState(true);
     }
 

@@ -113,7 +113,7 @@ public sealed class RigidBody : Component
     /// <summary>Wakes the body if it sleeps.</summary>
     public void WakeUp()
     {
-        InWorld?.Look(this);
+        InWorld?.QueueSync(this);
         Body?.SetActivationState(true);
     }
 
@@ -122,7 +122,7 @@ public sealed class RigidBody : Component
         if (EqualityComparer<T>.Default.Equals(setting, value)) return;
         setting = value;
         SettingsVersion++;
-        InWorld?.Look(this);
+        InWorld?.QueueSync(this);
     }
 
     internal void KeepVelocities()

@@ -6,32 +6,32 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private List<Collider> lookColliders = [], collidersToSync = [];
-    private List<RigidBody> lookBodies = [], bodiesToSync = [];
+    private List<Collider> queuedColliders = [], collidersToSync = [];
+    private List<RigidBody> queuedBodies = [], bodiesToSync = [];
     private float lastStep = -1f;
 
     /// <summary>The next step looks at <paramref name="c"/> (once, however often it is asked).</summary>
-    internal void Look(Collider c)
+    internal void QueueSync(Collider c)
     {
         if (c.Queued) return;
         c.Queued = true;
-        lookColliders.Add(c);
+        queuedColliders.Add(c);
     }
 
     /// <summary>The next step looks at <paramref name="rb"/> (once, however often it is asked).</summary>
-    internal void Look(RigidBody rb)
+    internal void QueueSync(RigidBody rb)
     {
         if (rb.Queued) return;
         rb.Queued = true;
-        lookBodies.Add(rb);
+        queuedBodies.Add(rb);
     }
 
-    private void ForgetLooks()
+    private void ClearSyncQueues()
     {
-        foreach (Collider c in lookColliders) c.Queued = false;
-        foreach (RigidBody rb in lookBodies) rb.Queued = false;
-        lookColliders.Clear();
-        lookBodies.Clear();
+        foreach (Collider c in queuedColliders) c.Queued = false;
+        foreach (RigidBody rb in queuedBodies) rb.Queued = false;
+        queuedColliders.Clear();
+        queuedBodies.Clear();
         lastStep = -1f;
     }
 }
