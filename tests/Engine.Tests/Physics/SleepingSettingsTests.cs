@@ -118,6 +118,23 @@ public class SleepingSettingsTests
         Assert.Equal(1f - 1f / (1f + Step / 2f), rb.Body!.Damping.linear, 5);
     }
 
+    [Fact]
+    public void A_copy_of_a_body_carries_the_settings_its_source_holds_now()
+    {
+        (PhysicsScene scene, RigidBody rb, Collider collider) = SleepingBody(nameof(SphereCollider));
+        rb.mass = 3f;
+        rb.useGravity = false;
+        ((SphereCollider)collider).radius = 0.15f;
+
+        SceneObject copy = scene.World.Instantiate(rb.SceneObject, null, new Vector3(2f, 1f, 0f), Quaternion.Identity);
+        scene.Run(1);
+
+        JBody body = copy.GetComponent<RigidBody>()!.Body!;
+        Assert.Equal(3f, body.Mass, 4);
+        Assert.False(body.AffectedByGravity, "the copy should float as its source does");
+        Assert.Equal(0.15f, Assert.IsType<SphereShape>(Assert.Single(copy.GetComponent<SphereCollider>()!.Shapes)).Radius, 4);
+    }
+
     private static string? Rebuilt(Collider c, RigidBodyShape[] before)
     {
         if (c.Shapes.Count == before.Length && c.Shapes.Zip(before).All(p => ReferenceEquals(p.First, p.Second))) return "the collider's shape was not rebuilt";
