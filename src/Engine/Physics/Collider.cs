@@ -30,6 +30,9 @@ public abstract class Collider : Component
     /// <summary>Raised by every change of a shape setting and by <see cref="RebuildShape"/>; the physics rebuilds at its next step.</summary>
     internal int SettingsVersion;
 
+    /// <summary>The <see cref="SettingsVersion"/> its shapes were last built at.</summary>
+    internal int BuiltVersion = -1;
+
     /// <summary>The physics world holding the collider, while it takes part.</summary>
     internal PhysicsWorld? InWorld;
 
@@ -81,12 +84,15 @@ public abstract class Collider : Component
     internal bool TakeRebuildRequest(Transform t, bool moved)
     {
         // The world scale changes only with the transform's version: walk the parents only then.
+        bool rescaled = false;
         if (moved && t.Version != scaleVersion)
         {
             scale = t.LossyScale;
             scaleVersion = t.Version;
+            rescaled = true;
         }
-        bool rebuild = rebuildRequested || ShapeChanged(scale);
+        // Unscaled and at the version it was built from, no shape field can differ from the built shape.
+        bool rebuild = rebuildRequested || ((rescaled || SettingsVersion != BuiltVersion) && ShapeChanged(scale));
         rebuildRequested = false;
         return rebuild;
     }

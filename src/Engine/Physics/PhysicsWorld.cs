@@ -188,6 +188,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         try
         {
+            c.BuiltVersion = c.SettingsVersion;
             c.BuildShapes(c.Transform.LossyScale, c.Shapes);
             foreach (RigidBodyShape shape in c.Shapes)
             {
