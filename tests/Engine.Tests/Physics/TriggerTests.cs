@@ -5,6 +5,16 @@ namespace Fizzbottle.Engine.Tests.Physics;
 
 public class TriggerTests
 {
+    /// <summary>A floor, a 2 m trigger box standing on it with a log, and a ball at <paramref name="ballAt"/>.</summary>
+    private static (PhysicsScene Scene, BoxCollider Zone, ContactLog ZoneLog, RigidBody Ball) ZoneOnFloor(Vector3 ballAt)
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        BoxCollider zone = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
+        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+        return (scene, zone, zoneLog, scene.Ball("Ball", ballAt));
+    }
+
     [Fact]
     public void A_sphere_falling_through_a_trigger_slab_enters_once_exits_once_and_is_not_pushed()
     {
@@ -32,11 +42,7 @@ public class TriggerTests
     [Fact]
     public void A_sphere_coming_to_rest_inside_a_trigger_enters_once_and_never_exits_while_it_sleeps()
     {
-        var scene = new PhysicsScene();
-        scene.Floor();
-        BoxCollider zone = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
-        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
-        RigidBody ball = scene.Ball("Ball", new Vector3(0f, 2f, 0f));
+        (PhysicsScene scene, BoxCollider zone, ContactLog zoneLog, RigidBody ball) = ZoneOnFloor(new Vector3(0f, 2f, 0f));
 
         scene.Run(500);
 
@@ -52,11 +58,7 @@ public class TriggerTests
     [InlineData("ball shrunk")]
     public void A_sleeping_sphere_inside_a_trigger_exits_once_when_either_changes_so_they_no_longer_overlap(string how)
     {
-        var scene = new PhysicsScene();
-        scene.Floor();
-        BoxCollider zone = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
-        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
-        RigidBody ball = scene.Ball("Ball", new Vector3(0.9f, 2f, 0f));
+        (PhysicsScene scene, BoxCollider zone, ContactLog zoneLog, RigidBody ball) = ZoneOnFloor(new Vector3(0.9f, 2f, 0f));
         scene.Run(500);
         Assert.True(ball.IsSleeping, "the ball should have settled and gone to sleep");
         Assert.Equal(["trigger-enter:Ball"], zoneLog.Lines);
@@ -110,11 +112,7 @@ public class TriggerTests
     [MemberData(nameof(SwitchOffs))]
     public void A_collider_switched_off_inside_a_trigger_reports_one_exit_to_the_trigger(string how)
     {
-        var scene = new PhysicsScene();
-        scene.Floor();
-        BoxCollider zone = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
-        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
-        RigidBody ball = scene.Ball("Ball", new Vector3(0f, 0.5f, 0f));
+        (PhysicsScene scene, BoxCollider zone, ContactLog zoneLog, RigidBody ball) = ZoneOnFloor(new Vector3(0f, 0.5f, 0f));
         SceneObject ballObject = ball.SceneObject;
         ContactLog ballLog = ballObject.AddComponent<ContactLog>();
         scene.Run(20);
