@@ -98,9 +98,11 @@ public sealed class Mesh : Asset
     /// <summary>Replaces the vertices and recalculates the bounds. Triangles pointing past the new count are dropped.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> values)
     {
+        int before = vertices.Count;
         vertices.Set(values);
         int n = vertices.Count;
-        for (int i = 0; i < subMeshes.Count; i++)
+        // Every index already points below the old count, so only fewer vertices can strand one.
+        for (int i = 0; n < before && i < subMeshes.Count; i++)
         {
             foreach (int index in subMeshes[i].Span)
             {
