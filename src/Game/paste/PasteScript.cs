@@ -67,6 +67,8 @@ public sealed partial class PasteScript : Component
         {
             radiusMaxLength = pathMeshCreator.tubeRadius * maxExstraRadiusPercentage;
             radiusMinLength = pathMeshCreator.tubeRadius * minExstraRadiusPercentage;
+            // The tube over the whole path is made room for while the level loads, not while the paste runs.
+            if (World.IsPlaying) pathMeshCreator.ReserveTube();
         }
         exstrasOffSet = [];
     }

@@ -100,7 +100,9 @@ public sealed partial class PathRace : Component
             lastPos = startPos.Position;
             lastDrawPosition = lastPos;
         }
-        currentPositions = [];
+        currentPositions = new List<Vector3>(MaximumPositions + 1);
+        // The whole trail's tube is made room for while the level loads, not while the race runs.
+        if (World.IsPlaying && tubeMaker.Exists()) tubeMaker.Reserve(MaximumPositions);
         currentDirection = 0f;
         lastDirection = 0f;
     }
