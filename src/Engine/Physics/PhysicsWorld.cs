@@ -19,6 +19,14 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly List<Collider> colliders = [];
     private readonly List<RigidBody> bodies = [];
     private readonly Dictionary<ulong, Collider> colliderByShape = [];
+
+    // Bodies of colliders and rigid bodies that were switched off, inert and without shapes: a pooled
+    // copy switched on again takes one instead of making a new body. A body parked in this step waits
+    // for the next: the simulation lets go of its contacts only when it steps.
+    private readonly Stack<JBody> spareBodies = new();
+    private readonly List<JBody> parkedThisStep = [];
+    private float defaultFriction = float.NaN, defaultRestitution;
+    private static readonly object SpareTag = new();
     private int nextId;
     private Vector3 gravity = new(0f, -9.81f, 0f);
 
@@ -60,6 +68,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         colliders.Clear();
         bodies.Clear();
         colliderByShape.Clear();
+        spareBodies.Clear();
+        parkedThisStep.Clear();
         TakeMoves();
         ClearContacts();
         sim.Dispose();
@@ -117,10 +127,12 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (c.IsActiveAndEnabled) Place(c, FindOwner(c));
         }
         rb.Colliders.Clear();
-        sim.Remove(rb.Body);
+        Park(rb.Body);
         rb.Body = null;
         bodies.Remove(rb);
         Watch(rb.OwnTransform, -1);
+        // Switched off for good or for now: switched on again, its colliders find it before it is enabled.
+        rb.Leaving = rb.IsActiveAndEnabled;
     }
 
     private void EnsureBody(RigidBody rb)
@@ -128,7 +140,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (rb.Body is not null) return;
         Watch(rb.OwnTransform, 1);
         rb.Moved = true;
-        JBody body = sim.CreateRigidBody();
+        JBody body = TakeBody();
         body.Tag = rb;
         body.BeginCollide += beginCollide;
         body.EndCollide += endCollide;
@@ -160,7 +172,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void MakeStatic(Collider c)
     {
-        JBody body = sim.CreateRigidBody();
+        JBody body = TakeBody(forStatic: true);
         body.MotionType = MotionType.Static;
         body.Tag = c;
         Transform t = c.Transform;
@@ -175,11 +187,56 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (c.material is not null) ApplyMaterial(body, c.material);
     }
 
+    /// <summary>A body for a collider or a rigid body: a spare one, or a new one.</summary>
+    private JBody TakeBody(bool forStatic = false)
+    {
+        if (!forStatic && spareBodies.TryPop(out JBody? spare))
+        {
+            // Back as a new body starts: dynamic and awake (a static one made from it then wakes what it touches, as a new one does).
+            spare.MotionType = MotionType.Dynamic;
+            spare.SetActivationState(true);
+            return spare;
+        }
+        JBody body = sim.CreateRigidBody();
+        if (float.IsNaN(defaultFriction))
+        {
+            defaultFriction = body.Friction;
+            defaultRestitution = body.Restitution;
+        }
+        return body;
+    }
+
+    /// <summary>Keeps a body whose shapes were all taken off for the next <see cref="TakeBody"/>: static, still and as a new body is.</summary>
+    private void Park(JBody body)
+    {
+        body.BeginCollide -= beginCollide;
+        body.EndCollide -= endCollide;
+        body.Tag = SpareTag;
+        body.EnableCcd = false;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            body.MotionType = MotionType.Static;
+        }
+        body.Friction = defaultFriction;
+        body.Restitution = defaultRestitution;
+        parkedThisStep.Add(body);
+    }
+
+    /// <summary>The bodies parked before this step may be taken again.</summary>
+    private void FreeParkedBodies()
+    {
+        foreach (JBody body in parkedThisStep) spareBodies.Push(body);
+        parkedThisStep.Clear();
+    }
+
     private void BuildShapes(Collider c, JBody body)
     {
         try
         {
-            c.BuildShapes(c.Transform.LossyScale, c.Shapes);
+            Vector3 scale = c.Transform.LossyScale;
+            if (!c.TakeSpareShapes(scale, StepCount)) c.BuildShapes(scale, c.Shapes);
             foreach (RigidBodyShape shape in c.Shapes)
             {
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -201,7 +258,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             colliderByShape.Remove(shape.ShapeId);
             shape.RigidBody?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
-        c.Shapes.Clear();
+        c.KeepSpareShapes(StepCount);
     }
 
     private void UpdateMass(RigidBody rb)
