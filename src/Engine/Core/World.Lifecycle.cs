@@ -24,6 +24,7 @@ public sealed partial class World
         None = 0,
         Frame = 1,
         AfterFrame = 2,
+        SceneLoaded = 4,
     }
 
     /// <summary>
@@ -184,11 +185,28 @@ public sealed partial class World
         Call(c, static x => x.RunDisabled(), "OnDisabled");
     }
 
+    /// <summary>Runs the scene-loaded hooks of every component of the scene, inactive objects included, in level-data order.</summary>
+    private void RunSceneLoadedHooks()
+    {
+        if (!IsPlaying) return;
+        var all = new List<Transform>();
+        foreach (SceneObject root in roots.ToArray()) root.Transform.CollectDescendants(all, includeSelf: true);
+        foreach (Transform t in all)
+        {
+            foreach (Component c in t.SceneObject.Components.ToArray())
+            {
+                if (c.IsDestroyed || (Hooks.GetOrAdd(c.GetType(), FindHooks) & HookSet.SceneLoaded) == 0) continue;
+                Call(c, static x => x.RunSceneLoaded(), "OnSceneLoaded");
+            }
+        }
+    }
+
     private static HookSet FindHooks(Type type)
     {
         HookSet set = HookSet.None;
         if (Overrides(type, "OnFrame")) set |= HookSet.Frame;
         if (Overrides(type, "OnAfterFrame")) set |= HookSet.AfterFrame;
+        if (Overrides(type, "OnSceneLoaded")) set |= HookSet.SceneLoaded;
         return set;
     }
 
