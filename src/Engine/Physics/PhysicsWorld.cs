@@ -118,21 +118,60 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (rb.Body is null) return;
         rb.Leaving = true;
         rb.KeepVelocities();
-        // The colliders stay where they stand: with the next body up, or static.
-        for (int i = 0; i < rb.Colliders.Count; i++)
+        if (!TryLeaveAsStatic(rb, rb.Body))
         {
-            Collider c = rb.Colliders[i];
-            ReleaseShapes(c);
-            c.Attached = null;
-            if (c.IsActiveAndEnabled) Place(c, FindOwner(c));
+            // The colliders stay where they stand: with the next body up, or static.
+            for (int i = 0; i < rb.Colliders.Count; i++)
+            {
+                Collider c = rb.Colliders[i];
+                ReleaseShapes(c);
+                c.Attached = null;
+                if (c.IsActiveAndEnabled) Place(c, FindOwner(c));
+            }
+            Park(rb.Body);
         }
         rb.Colliders.Clear();
-        Park(rb.Body);
         rb.Body = null;
         bodies.Remove(rb);
         Watch(rb.OwnTransform, -1);
         // Switched off for good or for now: switched on again, its colliders find it before it is enabled.
         rb.Leaving = rb.IsActiveAndEnabled;
+    }
+
+    /// <summary>
+    /// A body that carries one collider, on its own object, with no body above to take it over,
+    /// becomes that collider's static body where it stands (an extra's body taken away as it settles):
+    /// its shapes stay, and so do its contacts with what still moves.
+    /// </summary>
+    private bool TryLeaveAsStatic(RigidBody rb, JBody body)
+    {
+        if (rb.Colliders.Count != 1) return false;
+        Collider c = rb.Colliders[0];
+        if (c.OwnTransform != rb.OwnTransform || c.Shapes.Count == 0 || !c.IsActiveAndEnabled || FindOwner(c) is not null) return false;
+        ForgetContactsOf(c, keepWithMoving: true);
+        body.BeginCollide -= beginCollide;
+        body.EndCollide -= endCollide;
+        body.EnableCcd = false;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            body.MotionType = MotionType.Static;
+        }
+        body.Tag = c;
+        Transform t = c.Transform;
+        // Moved by code since the last step: placed there, as a new static body would be.
+        if (t.Version != rb.WrittenVersion)
+        {
+            body.Position = t.Position.ToJitter();
+            body.Orientation = t.Rotation.ToJitter();
+        }
+        c.SyncedVersion = t.Version;
+        CheckPlacement(c, t.Position);
+        c.Attached = null;
+        c.OwnBody = body;
+        if (c.material is not null) ApplyMaterial(body, c.material);
+        return true;
     }
 
     private void EnsureBody(RigidBody rb)
