@@ -199,6 +199,7 @@ public sealed partial class World
                 Call(c, static x => x.RunSceneLoaded(), "OnSceneLoaded");
             }
         }
+        foreach (WorldSystem system in systems.ToArray()) system.OnSceneLoaded();
     }
 
     private static HookSet FindHooks(Type type)

@@ -50,6 +50,16 @@ public sealed partial class PhysicsWorld
 
     private static long KeyOf(Collider a, Collider b) => ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
 
+    /// <summary>Room for <paramref name="pairs"/> contacts and their reports in one step.</summary>
+    private void ReserveContacts(int pairs)
+    {
+        liveArbiters.EnsureCapacity(pairs);
+        collisionsActive.EnsureCapacity(pairs);
+        reports.EnsureCapacity(pairs);
+        maybeEnded.EnsureCapacity(pairs);
+        endedArbiters.EnsureCapacity(pairs);
+    }
+
     private void ClearContacts()
     {
         triggersSeen.Clear();

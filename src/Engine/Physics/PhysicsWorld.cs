@@ -19,14 +19,6 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly List<Collider> colliders = [];
     private readonly List<RigidBody> bodies = [];
     private readonly Dictionary<ulong, Collider> colliderByShape = [];
-
-    // Bodies of colliders and rigid bodies that were switched off, inert and without shapes: a pooled
-    // copy switched on again takes one instead of making a new body. A body parked in this step waits
-    // for the next: the simulation lets go of its contacts only when it steps.
-    private readonly Stack<JBody> spareBodies = new();
-    private readonly List<JBody> parkedThisStep = [];
-    private float defaultFriction = float.NaN, defaultRestitution;
-    private static readonly object SpareTag = new();
     private int nextId;
     private Vector3 gravity = new(0f, -9.81f, 0f);
 
@@ -211,7 +203,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void MakeStatic(Collider c)
     {
-        JBody body = TakeBody(forStatic: true);
+        JBody body = TakeBody();
         body.MotionType = MotionType.Static;
         body.Tag = c;
         Transform t = c.Transform;
@@ -224,50 +216,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         c.OwnBody = body;
         BuildShapes(c, body);
         if (c.material is not null) ApplyMaterial(body, c.material);
-    }
-
-    /// <summary>A body for a collider or a rigid body: a spare one, or a new one.</summary>
-    private JBody TakeBody(bool forStatic = false)
-    {
-        if (!forStatic && spareBodies.TryPop(out JBody? spare))
-        {
-            // Back as a new body starts: dynamic and awake (a static one made from it then wakes what it touches, as a new one does).
-            spare.MotionType = MotionType.Dynamic;
-            spare.SetActivationState(true);
-            return spare;
-        }
-        JBody body = sim.CreateRigidBody();
-        if (float.IsNaN(defaultFriction))
-        {
-            defaultFriction = body.Friction;
-            defaultRestitution = body.Restitution;
-        }
-        return body;
-    }
-
-    /// <summary>Keeps a body whose shapes were all taken off for the next <see cref="TakeBody"/>: static, still and as a new body is.</summary>
-    private void Park(JBody body)
-    {
-        body.BeginCollide -= beginCollide;
-        body.EndCollide -= endCollide;
-        body.Tag = SpareTag;
-        body.EnableCcd = false;
-        if (body.MotionType != MotionType.Static)
-        {
-            body.Velocity = default;
-            body.AngularVelocity = default;
-            body.MotionType = MotionType.Static;
-        }
-        body.Friction = defaultFriction;
-        body.Restitution = defaultRestitution;
-        parkedThisStep.Add(body);
-    }
-
-    /// <summary>The bodies parked before this step may be taken again.</summary>
-    private void FreeParkedBodies()
-    {
-        foreach (JBody body in parkedThisStep) spareBodies.Push(body);
-        parkedThisStep.Clear();
     }
 
     private void BuildShapes(Collider c, JBody body)
