@@ -62,23 +62,27 @@ internal sealed class ObjectCopier
     {
         CopyPlan plan = Plans.GetOrAdd(from.GetType(), MakePlan);
         plan.Plain?.Invoke(from, to);
-        foreach (FieldInfo f in plan.Rest) f.SetValue(to, CopyValue(f.GetValue(from)));
+        foreach (LevelField f in plan.Rest) f.SetValue(to, CopyValue(f.GetValue(from)));
     }
 
     /// <summary>
     /// How a type's level-data fields are copied: the plain values (numbers, flags, vectors, colours:
     /// structs holding no references) by one compiled assignment each, so a copy boxes none of them;
-    /// the rest through reflection, remapped.
+    /// the rest (and properties, through their setters, after the fields) through reflection, remapped.
     /// </summary>
-    private sealed record CopyPlan(Action<object, object>? Plain, FieldInfo[] Rest);
+    private sealed record CopyPlan(Action<object, object>? Plain, LevelField[] Rest);
 
     private static readonly ConcurrentDictionary<Type, CopyPlan> Plans = new();
 
     private static CopyPlan MakePlan(Type type)
     {
         var plain = new List<FieldInfo>();
-        var rest = new List<FieldInfo>();
-        foreach (FieldInfo f in LevelFields.Of(type)) (IsPlain(f.FieldType) ? plain : rest).Add(f);
+        var rest = new List<LevelField>();
+        foreach (LevelField f in LevelFields.Of(type))
+        {
+            if (f.Member is FieldInfo field && IsPlain(field.FieldType)) plain.Add(field);
+            else rest.Add(f);
+        }
         if (plain.Count == 0 || !type.IsClass) return new CopyPlan(null, [.. LevelFields.Of(type)]);
         ParameterExpression from = Expression.Parameter(typeof(object), "from"), to = Expression.Parameter(typeof(object), "to");
         UnaryExpression source = Expression.Convert(from, type), target = Expression.Convert(to, type);
