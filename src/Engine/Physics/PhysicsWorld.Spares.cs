@@ -74,16 +74,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Keeps a body whose shapes were all taken off for the next <see cref="TakeBody"/>: static, still and as a new body is.</summary>
     private void Park(JBody body)
     {
-        body.BeginCollide -= beginCollide;
-        body.EndCollide -= endCollide;
-        body.Tag = SpareTag;
-        body.EnableCcd = false;
-        if (body.MotionType != MotionType.Static)
-        {
-            body.Velocity = default;
-            body.AngularVelocity = default;
-            body.MotionType = MotionType.Static;
-        }
+        MakeStill(body, SpareTag);
         body.Friction = defaultFriction;
         body.Restitution = defaultRestitution;
         parkedThisStep.Add(body);
@@ -101,5 +92,18 @@ public sealed partial class PhysicsWorld
         body.Tag = SpareTag;
         body.MotionType = MotionType.Static;
         return body;
+    }
+
+    /// <summary>Turns a body static and still where it stands, hearing no collisions of its own, as <paramref name="owner"/>'s.</summary>
+    private void MakeStill(JBody body, object owner)
+    {
+        body.BeginCollide -= beginCollide;
+        body.EndCollide -= endCollide;
+        body.Tag = owner;
+        body.EnableCcd = false;
+        if (body.MotionType == MotionType.Static) return;
+        body.Velocity = default;
+        body.AngularVelocity = default;
+        body.MotionType = MotionType.Static;
     }
 }

@@ -146,16 +146,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         Collider c = rb.Colliders[0];
         if (c.OwnTransform != rb.OwnTransform || c.Shapes.Count == 0 || !c.IsActiveAndEnabled || FindOwner(c) is not null) return false;
         ForgetContactsOf(c, keepWithMoving: true);
-        body.BeginCollide -= beginCollide;
-        body.EndCollide -= endCollide;
-        body.EnableCcd = false;
-        if (body.MotionType != MotionType.Static)
-        {
-            body.Velocity = default;
-            body.AngularVelocity = default;
-            body.MotionType = MotionType.Static;
-        }
-        body.Tag = c;
+        MakeStill(body, c);
         Transform t = c.Transform;
         // Moved by code since the last step: placed there, as a new static body would be.
         if (t.Version != rb.WrittenVersion)
