@@ -174,7 +174,7 @@ public sealed partial class SceneWriter
     private void WriteFields(Utf8JsonWriter w, object target, Placing placing)
     {
         object fresh = Fresh(target.GetType());
-        foreach (FieldInfo f in LevelFields.Of(target.GetType()))
+        foreach (LevelField f in LevelFields.Of(target.GetType()))
         {
             object? value = f.GetValue(target);
             if (ValuesEqual(value, f.GetValue(fresh))) continue;
@@ -246,7 +246,9 @@ public sealed partial class SceneWriter
                 WriteReference(w, value, type, placing);
                 return;
             case Asset asset:
-                if (asset.Name.Length > 0) w.WriteStringValue(asset.Name);
+                // A mesh or material made while editing has a name but is no asset of the content:
+                // naming it would save a file that no longer loads.
+                if (asset.Name.Length > 0 && (assets is null || assets.KindOf(asset.Name) is not null)) w.WriteStringValue(asset.Name);
                 else w.WriteNullValue();
                 return;
             case IDictionary map:
@@ -425,7 +427,7 @@ public sealed partial class SceneWriter
         if (type != b.GetType()) return false;
         if (type.IsClass && type != typeof(string))
         {
-            foreach (FieldInfo f in LevelFields.Of(type))
+            foreach (LevelField f in LevelFields.Of(type))
             {
                 if (!ValuesEqual(f.GetValue(a), f.GetValue(b), map)) return false;
             }

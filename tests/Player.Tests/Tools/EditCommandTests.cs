@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Game;
@@ -148,6 +149,21 @@ public sealed class EditCommandTests : IDisposable
             ["Slot 1 (-1, 0, -1)", "Slot 2 (0, 0, -1)", "Slot 3 (1, 0, -1)", "Slot 4 (-1, 0, 1)", "Slot 5 (0, 0, 1)", "Slot 6 (1, 0, 1)"],
             edited.Find("Grid/Slots")!.Transform.Children.Select(c => $"{c.SceneObject.Name} ({c.Position.X:0.##}, {c.Position.Y:0.##}, {c.Position.Z:0.##})"));
         Assert.Equal(2, edited.Find("Grid")!.GetComponent<MoveToPosition>()!.reachDestinationsEvents.Count);
+        Assert.Equal(new Vector3(2f), edited.Find("Grid/Box")!.GetComponent<BoxCollider>()!.size);
+    }
+
+    [Theory]
+    [InlineData("CreateEditorTubeMesh", "Tube - Path Mesh")]
+    [InlineData("CreateEditorRoadMesh", "Road - Path Mesh")]
+    public void The_path_mesh_builder_saves_a_level_that_loads_again_with_its_holder(string operation, string holder)
+    {
+        (int code, string output) = Edit("scenes/Level1.json", "--call", $"PasteStage/Stage/Paste/Path:PathMeshCreator.{operation}");
+
+        Assert.True(code == 0, output);
+        var world = new World { IsPlaying = false };
+        SceneLoadResult load = SceneLoader.LoadFromString(world, File.ReadAllText(Path.Combine(content, "scenes", "Level1.json")), "Level1.json", ContentProject.Load(content, GameContent.Types).Options);
+        Assert.True(load.Succeeded, string.Join("\n", load.Problems.All));
+        Assert.NotNull(world.Find($"PasteStage/Stage/Paste/Tube/{holder}")?.GetComponent<MeshFilter>());
     }
 
     public void Dispose() => Directory.Delete(content, recursive: true);
