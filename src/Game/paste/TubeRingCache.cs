@@ -20,6 +20,9 @@ public sealed class TubeRingCache
     private (float Sin, float Cos)[] turns = [];
     private float turnsFor = float.NaN;
 
+    /// <summary>Makes room for <paramref name="rings"/> rings, so builds up to that length make no new arrays.</summary>
+    public void Reserve(int rings) => TubeTopology.EnsureCapacity(ref made, rings);
+
     /// <summary>Starts a build of <paramref name="rings"/> rings into <paramref name="into"/>; a new array, ring size or radius forgets every ring.</summary>
     public void Begin(Vector3[] into, int rings, int points, float ringRadius)
     {
