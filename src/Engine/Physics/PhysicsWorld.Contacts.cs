@@ -59,6 +59,8 @@ public sealed partial class PhysicsWorld
         reports.EnsureCapacity(pairs);
         maybeEnded.EnsureCapacity(pairs);
         endedArbiters.EnsureCapacity(pairs);
+        // One remembered overlap a collider is plenty: a settled pile in a trigger has one pair each.
+        overlapMemos.EnsureCapacity(pairs / 2);
     }
 
     private void ClearContacts()
