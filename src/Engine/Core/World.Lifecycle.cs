@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -11,6 +10,8 @@ public sealed partial class World
     private readonly List<Component> frameComponents = [];
     private readonly List<Component> afterFrameComponents = [];
     private readonly List<Component> firstFrameQueue = [];
+    private readonly WalkBuffers<Component> componentWalks = new();
+    private readonly WalkBuffers<Transform> childWalks = new();
     private readonly List<SceneObject> pendingObjectDestroys = [];
     private readonly List<Component> pendingComponentDestroys = [];
     private readonly List<SceneObject> deferredRoots = [];
@@ -105,11 +106,11 @@ public sealed partial class World
     private void RefreshTree(SceneObject obj)
     {
         if (!IsPlaying) return;
-        // Hooks may add or remove components and children: walk copies, rented so that switching
-        // pooled copies on and off makes no garbage.
+        // Hooks may add or remove components and children: walk copies, lent by the world so that
+        // switching pooled copies on and off makes no garbage.
         IReadOnlyList<Component> components = obj.Components;
         int count = components.Count;
-        Component[] own = ArrayPool<Component>.Shared.Rent(count);
+        Component[] own = componentWalks.Rent(count);
         for (int i = 0; i < count; i++) own[i] = components[i];
         try
         {
@@ -117,13 +118,13 @@ public sealed partial class World
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(own, clearArray: true);
+            componentWalks.Return(own, count);
         }
         if (!obj.ActiveInHierarchy) StopRoutinesOf(obj);
         IReadOnlyList<Transform> childList = obj.Transform.Children;
         count = childList.Count;
         if (count == 0) return;
-        Transform[] children = ArrayPool<Transform>.Shared.Rent(count);
+        Transform[] children = childWalks.Rent(count);
         for (int i = 0; i < count; i++) children[i] = childList[i];
         try
         {
@@ -134,7 +135,7 @@ public sealed partial class World
         }
         finally
         {
-            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+            childWalks.Return(children, count);
         }
     }
 

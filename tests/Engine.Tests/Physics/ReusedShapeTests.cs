@@ -89,6 +89,14 @@ public class ReusedShapeTests
     [MemberData(nameof(Resizes))]
     public void A_collider_whose_scale_is_animated_is_resized_in_place_and_keeps_its_contact(string what, float factor)
     {
+        // A first play runs what runs once per process (type set-up, first-use caches), so the
+        // measured play counts only what the resize itself allocates, whatever ran before it.
+        Animate(what, factor);
+        Animate(what, factor);
+    }
+
+    private static void Animate(string what, float factor)
+    {
         var scene = new PhysicsScene();
         scene.Floor();
         bool ballGrows = what == "resting ball grows";
