@@ -10,12 +10,20 @@ namespace Fizzbottle.Engine;
 public static class LevelFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<FieldInfo, double?> Limits = new();
 
     /// <summary>The level-data fields of <paramref name="type"/>, base class first, in declaration order.</summary>
     public static IReadOnlyList<FieldInfo> Of(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         return Cache.GetOrAdd(type, Collect);
+    }
+
+    /// <summary>The most a number field of level data may hold (its <see cref="LimitAttribute"/>), looked up once per field.</summary>
+    public static double? LimitOf(FieldInfo field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        return Limits.GetOrAdd(field, static f => f.GetCustomAttribute<LimitAttribute>()?.Max);
     }
 
     private static FieldInfo[] Collect(Type type)
