@@ -76,7 +76,7 @@ public sealed class TestWorld : IDisposable
     public static void SetLevelData(Component component, string field, object? value)
     {
         ArgumentNullException.ThrowIfNull(component);
-        FieldInfo info = LevelFields.Of(component.GetType()).FirstOrDefault(f => f.Name == field)
+        LevelField info = LevelFields.Of(component.GetType()).FirstOrDefault(f => f.Name == field)
             ?? throw new ArgumentException($"{field} is not a level-data field of {component.GetType().Name}.", nameof(field));
         info.SetValue(component, value);
     }

@@ -85,15 +85,15 @@ internal sealed class TrackBinding
     // Level-data float fields only: run-time state is not the clip's business.
     private static Action<object, float>? MakeSetter(Type type, string fieldName)
     {
-        FieldInfo? field = null;
-        foreach (FieldInfo f in LevelFields.Of(type))
+        LevelField? field = null;
+        foreach (LevelField f in LevelFields.Of(type))
         {
             if (f.Name == fieldName && f.FieldType == typeof(float)) field = f;
         }
         if (field is null) return null;
         ParameterExpression target = Expression.Parameter(typeof(object), "target");
         ParameterExpression value = Expression.Parameter(typeof(float), "value");
-        BinaryExpression assign = Expression.Assign(Expression.Field(Expression.Convert(target, type), field), value);
+        BinaryExpression assign = Expression.Assign(Expression.MakeMemberAccess(Expression.Convert(target, type), field.Member), value);
         return Expression.Lambda<Action<object, float>>(assign, target, value).Compile();
     }
 

@@ -35,7 +35,7 @@ public static partial class LevelCheck
     {
         foreach (Component c in level.Components)
         {
-            foreach (FieldInfo f in LevelFields.Of(c.GetType()))
+            foreach (LevelField f in LevelFields.Of(c.GetType()))
             {
                 if (f.GetCustomAttribute<ValueRangeAttribute>() is not { } range) continue;
                 float? value = f.GetValue(c) switch

@@ -91,7 +91,7 @@ public sealed partial class SceneWriter
             }
             var entry = new JsonObject { ["type"] = c.GetType().Name };
             if (c.Enabled != before.Enabled) entry["enabled"] = c.Enabled;
-            foreach (FieldInfo field in LevelFields.Of(c.GetType()))
+            foreach (LevelField field in LevelFields.Of(c.GetType()))
             {
                 object? value = field.GetValue(c);
                 if (!ValuesEqual(value, field.GetValue(before), map)) entry[field.Name] = Node(w => WriteValue(w, value, field.FieldType, placing));

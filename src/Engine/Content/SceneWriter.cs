@@ -174,7 +174,7 @@ public sealed partial class SceneWriter
     private void WriteFields(Utf8JsonWriter w, object target, Placing placing)
     {
         object fresh = Fresh(target.GetType());
-        foreach (FieldInfo f in LevelFields.Of(target.GetType()))
+        foreach (LevelField f in LevelFields.Of(target.GetType()))
         {
             object? value = f.GetValue(target);
             if (ValuesEqual(value, f.GetValue(fresh))) continue;
@@ -425,7 +425,7 @@ public sealed partial class SceneWriter
         if (type != b.GetType()) return false;
         if (type.IsClass && type != typeof(string))
         {
-            foreach (FieldInfo f in LevelFields.Of(type))
+            foreach (LevelField f in LevelFields.Of(type))
             {
                 if (!ValuesEqual(f.GetValue(a), f.GetValue(b), map)) return false;
             }

@@ -148,7 +148,7 @@ public sealed class SchemaWriter(ContentTypes types, ProjectSettings? settings =
             w.WriteEndObject();
         }
         string? group = null;
-        foreach (FieldInfo f in LevelFields.Of(type))
+        foreach (LevelField f in LevelFields.Of(type))
         {
             group = f.GetCustomAttribute<GroupAttribute>()?.Name ?? group;
             w.WriteStartObject(f.Name);

@@ -374,12 +374,12 @@ internal sealed partial class ValueReader(ReadContext ctx)
     public void ReadFields(object target, DataNode node, Scope? scope, IReadOnlyCollection<string> skip)
     {
         Type type = target.GetType();
-        IReadOnlyList<FieldInfo> fields = LevelFields.Of(type);
+        IReadOnlyList<LevelField> fields = LevelFields.Of(type);
         foreach (DataProperty p in node.Properties)
         {
             if (skip.Contains(p.Name)) continue;
-            FieldInfo? field = null;
-            foreach (FieldInfo f in fields)
+            LevelField? field = null;
+            foreach (LevelField f in fields)
             {
                 if (f.Name == p.Name) field = f;
             }
@@ -390,8 +390,8 @@ internal sealed partial class ValueReader(ReadContext ctx)
                 Error(p.Value, why);
                 continue;
             }
-            FieldInfo chosen = field;
-            double? limit = LevelFields.LimitOf(chosen);
+            LevelField chosen = field;
+            double? limit = chosen.Limit;
             Read(p.Value, chosen.FieldType, scope, v =>
             {
                 if (limit is { } max && v is int or uint or float && Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture) > max)

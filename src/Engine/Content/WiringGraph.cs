@@ -27,7 +27,7 @@ internal sealed class WiringGraph
         this.components = components;
         foreach (Component c in components)
         {
-            foreach (FieldInfo f in LevelFields.Of(c.GetType()))
+            foreach (LevelField f in LevelFields.Of(c.GetType()))
             {
                 if (f.FieldType == typeof(EventList) && f.GetValue(c) is EventList list && !listIds.ContainsKey(list))
                 {

@@ -83,6 +83,8 @@ public sealed class EventCall
             bool isSetter = IsSetter(m);
             if (m.IsSpecialName && !isSetter) continue;
             if (OperationNameOf(m) != operation) continue;
+            // Level data held in a property stays data, as a field is: wiring sets it no more than a field.
+            if (isSetter && m.DeclaringType!.GetProperty(operation, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)?.IsDefined(typeof(LevelDataAttribute)) == true) continue;
             ParameterInfo[] ps = m.GetParameters();
             if (ps.Length == 0 || (ps.Length == 1 && !ps[0].ParameterType.IsByRef && IsSupportedArgumentType(ps[0].ParameterType))) found.Add(m);
         }

@@ -158,7 +158,7 @@ public sealed class EventList
             {
                 foreach (Component c in t.SceneObject.Components)
                 {
-                    foreach (System.Reflection.FieldInfo f in LevelFields.Of(c.GetType()))
+                    foreach (LevelField f in LevelFields.Of(c.GetType()))
                     {
                         if (f.FieldType == typeof(EventList) && ReferenceEquals(f.GetValue(c), this)) return (c, f.Name);
                     }

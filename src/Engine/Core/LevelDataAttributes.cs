@@ -1,7 +1,7 @@
 namespace Fizzbottle.Engine;
 
-/// <summary>Marks a non-public field that level data sets, like a public field.</summary>
-[AttributeUsage(AttributeTargets.Field)]
+/// <summary>Marks a non-public field, or a public property, that level data sets like a public field.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class LevelDataAttribute : Attribute;
 
 /// <summary>Marks a public field as run-time state: level data never reads or writes it, and a copy starts it afresh.</summary>
@@ -9,7 +9,7 @@ public sealed class LevelDataAttribute : Attribute;
 public sealed class RunTimeAttribute : Attribute;
 
 /// <summary>The allowed range of a number field, shown by the level check and the reference.</summary>
-[AttributeUsage(AttributeTargets.Field)]
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class ValueRangeAttribute(float min, float max) : Attribute
 {
     /// <summary>The lowest value that reads as intended.</summary>
@@ -20,7 +20,7 @@ public sealed class ValueRangeAttribute(float min, float max) : Attribute
 }
 
 /// <summary>A short help text for a level-data field.</summary>
-[AttributeUsage(AttributeTargets.Field)]
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class TooltipAttribute(string text) : Attribute
 {
     /// <summary>The help text.</summary>
@@ -28,7 +28,7 @@ public sealed class TooltipAttribute(string text) : Attribute
 }
 
 /// <summary>The heading a level-data field is shown under; it applies to the fields after it too.</summary>
-[AttributeUsage(AttributeTargets.Field)]
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class GroupAttribute(string name) : Attribute
 {
     /// <summary>The heading.</summary>
@@ -85,7 +85,7 @@ public sealed class CallsAttribute : Attribute
 /// A hard upper bound on a number in level data: a larger value asks for more work or memory than
 /// the game allows, so it is a located error at load (unlike <see cref="ValueRangeAttribute"/>, which warns).
 /// </summary>
-[AttributeUsage(AttributeTargets.Field)]
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class LimitAttribute(double max) : Attribute
 {
     /// <summary>The largest value allowed.</summary>

@@ -4,40 +4,40 @@ using System.Reflection;
 namespace Fizzbottle.Engine;
 
 /// <summary>
-/// The level-data fields of a type: public instance fields (unless marked <see cref="RunTimeAttribute"/>)
-/// and non-public ones marked <see cref="LevelDataAttribute"/>, base class first, in declaration order.
+/// The level-data fields of a type: public instance fields (unless marked <see cref="RunTimeAttribute"/>),
+/// non-public ones marked <see cref="LevelDataAttribute"/>, and public properties marked
+/// <see cref="LevelDataAttribute"/>; base class first, in declaration order (a type's fields before its properties).
 /// </summary>
 public static class LevelFields
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
-    private static readonly ConcurrentDictionary<FieldInfo, double?> Limits = new();
+    private static readonly ConcurrentDictionary<Type, LevelField[]> Cache = new();
 
     /// <summary>The level-data fields of <paramref name="type"/>, base class first, in declaration order.</summary>
-    public static IReadOnlyList<FieldInfo> Of(Type type)
+    public static IReadOnlyList<LevelField> Of(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         return Cache.GetOrAdd(type, Collect);
     }
 
-    /// <summary>The most a number field of level data may hold (its <see cref="LimitAttribute"/>), looked up once per field.</summary>
-    public static double? LimitOf(FieldInfo field)
-    {
-        ArgumentNullException.ThrowIfNull(field);
-        return Limits.GetOrAdd(field, static f => f.GetCustomAttribute<LimitAttribute>()?.Max);
-    }
-
-    private static FieldInfo[] Collect(Type type)
+    private static LevelField[] Collect(Type type)
     {
         var chain = new Stack<Type>();
         for (Type? t = type; t is not null && t != typeof(object) && t != typeof(Component); t = t.BaseType) chain.Push(t);
-        var fields = new List<FieldInfo>();
+        var fields = new List<LevelField>();
         foreach (Type t in chain)
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
                 bool level = f.IsPublic ? !f.IsDefined(typeof(RunTimeAttribute)) : f.IsDefined(typeof(LevelDataAttribute));
-                if (level) fields.Add(f);
+                if (level) fields.Add(new LevelField(f));
+            }
+            foreach (PropertyInfo p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly).OrderBy(p => p.MetadataToken))
+            {
+                if (!p.IsDefined(typeof(LevelDataAttribute))) continue;
+                if (p.GetMethod?.IsPublic != true || p.SetMethod?.IsPublic != true || p.GetIndexParameters().Length > 0)
+                    throw new InvalidOperationException($"{t.Name}.{p.Name} is marked as level data but is not a public read-write property.");
+                fields.Add(new LevelField(p));
             }
         }
         return fields.ToArray();

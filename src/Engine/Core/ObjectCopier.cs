@@ -46,7 +46,7 @@ internal sealed class ObjectCopier
 
     private void CopyFields(object from, object to)
     {
-        foreach (FieldInfo f in LevelFields.Of(from.GetType())) f.SetValue(to, CopyValue(f.GetValue(from)));
+        foreach (LevelField f in LevelFields.Of(from.GetType())) f.SetValue(to, CopyValue(f.GetValue(from)));
     }
 
     private object Map(object value) => value switch

@@ -6,11 +6,16 @@ namespace Fizzbottle.Engine;
 /// <summary>A box of <see cref="size"/> around <see cref="center"/>, both in the object's space.</summary>
 public sealed class BoxCollider : Collider
 {
+    // Level data names these in the fields' spelling; each setter lets the next physics step know.
+#pragma warning disable IDE1006
     /// <summary>The box's centre in the object's space, in world units before its scale.</summary>
-    public Vector3 center;
+    [LevelData]
+    public Vector3 center { get; set => Set(ref field, value); }
 
     /// <summary>Full edge lengths in the object's space (scaled by the transform).</summary>
-    public Vector3 size = Vector3.One;
+    [LevelData]
+    public Vector3 size { get; set => Set(ref field, value); } = Vector3.One;
+#pragma warning restore IDE1006
 
     private Vector3 builtCenter, builtSize, builtScale;
 

@@ -17,20 +17,27 @@ public sealed class CapsuleCollider : Collider
         Z = 2,
     }
 
+    // Level data names these in the fields' spelling; each setter lets the next physics step know.
+#pragma warning disable IDE1006
     /// <summary>The capsule's centre in the object's space.</summary>
-    public Vector3 center;
+    [LevelData]
+    public Vector3 center { get; set => Set(ref field, value); }
 
     /// <summary>Radius of the caps and the body, in world units before the object's scale (0 … 1000).</summary>
+    [LevelData]
     [ValueRange(0f, 1000f)]
-    public float radius = 0.5f;
+    public float radius { get; set => Set(ref field, value); } = 0.5f;
 
     /// <summary>Total length, caps included (0 … 1000).</summary>
+    [LevelData]
     [Tooltip("Total length, caps included")]
     [ValueRange(0f, 1000f)]
-    public float height = 2f;
+    public float height { get; set => Set(ref field, value); } = 2f;
 
     /// <summary>The axis the capsule lies along.</summary>
-    public Axis direction = Axis.Y;
+    [LevelData]
+    public Axis direction { get; set => Set(ref field, value); } = Axis.Y;
+#pragma warning restore IDE1006
 
     private Vector3 builtCenter, builtScale;
     private float builtRadius, builtHeight;

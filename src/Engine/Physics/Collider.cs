@@ -26,6 +26,18 @@ public abstract class Collider : Component
 
     /// <summary>Its transform may have moved since the physics last looked at it.</summary>
     internal bool Moved = true;
+
+    /// <summary>Raised by every change of a shape setting and by <see cref="RebuildShape"/>; the physics rebuilds at its next step.</summary>
+    internal int SettingsVersion;
+
+    /// <summary>The <see cref="SettingsVersion"/> its shapes were last built at.</summary>
+    internal int BuiltVersion = -1;
+
+    /// <summary>The physics world holding the collider, while it takes part.</summary>
+    internal PhysicsWorld? InWorld;
+
+    /// <summary>On its world's list of colliders the next step looks at.</summary>
+    internal bool Queued;
     private Transform? ownTransform;
 
     /// <summary>Its object's transform, kept so the step's walk does not go through the object for it.</summary>
@@ -53,17 +65,34 @@ public abstract class Collider : Component
     internal JBody? Body => Attached?.Body ?? OwnBody;
 
     /// <summary>Asks for the shape to be rebuilt at the next physics step (after changing mesh data in place).</summary>
-    public void RebuildShape() => rebuildRequested = true;
+    public void RebuildShape()
+    {
+        rebuildRequested = true;
+        SettingsVersion++;
+        InWorld?.QueueSync(this);
+    }
+
+    /// <summary>Stores a shape setting; a change is rebuilt at the next physics step.</summary>
+    private protected void Set<T>(ref T setting, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(setting, value)) return;
+        setting = value;
+        SettingsVersion++;
+        InWorld?.QueueSync(this);
+    }
 
     internal bool TakeRebuildRequest(Transform t, bool moved)
     {
         // The world scale changes only with the transform's version: walk the parents only then.
+        bool rescaled = false;
         if (moved && t.Version != scaleVersion)
         {
             scale = t.LossyScale;
             scaleVersion = t.Version;
+            rescaled = true;
         }
-        bool rebuild = rebuildRequested || ShapeChanged(scale);
+        // Unscaled and at the version it was built from, no shape field can differ from the built shape.
+        bool rebuild = rebuildRequested || ((rescaled || SettingsVersion != BuiltVersion) && ShapeChanged(scale));
         rebuildRequested = false;
         return rebuild;
     }

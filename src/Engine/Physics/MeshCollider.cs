@@ -11,14 +11,20 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    // Level data names these in the fields' spelling; each setter lets the next physics step know.
+#pragma warning disable IDE1006
     /// <summary>Vertex positions in the object's space.</summary>
-    public Vector3[] vertices = [];
+    [LevelData]
+    public Vector3[] vertices { get; set => Set(ref field, value); } = [];
 
     /// <summary>Three vertex indices per triangle (only read when not <see cref="convex"/>).</summary>
-    public int[] triangles = [];
+    [LevelData]
+    public int[] triangles { get; set => Set(ref field, value); } = [];
 
     /// <summary>Use the convex hull of the vertices instead of the triangles.</summary>
-    public bool convex;
+    [LevelData]
+    public bool convex { get; set => Set(ref field, value); }
+#pragma warning restore IDE1006
 
     private Vector3[]? builtVertices;
     private int[]? builtTriangles;

@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
 
     private static void Watch(Transform t, int change) => t.PhysicsWatchers += change;
 
-    /// <summary>Marks the colliders and bodies whose transforms moved since the last step; only those read their transforms.</summary>
+    /// <summary>Marks the colliders and bodies whose transforms moved since the last step for the step to look at.</summary>
     private void TakeMoves()
     {
         List<Transform> moved = World.MovedTransforms;
@@ -41,8 +41,15 @@ public sealed partial class PhysicsWorld
             IReadOnlyList<Component> components = t.SceneObject.Components;
             for (int j = 0; j < components.Count; j++)
             {
-                if (components[j] is Collider c) c.Moved = true;
-                else if (components[j] is RigidBody rb) rb.Moved = true;
+                if (components[j] is Collider c && c.InWorld == this)
+                {
+                    c.Moved = true;
+                    QueueSync(c);
+                }
+                else if (components[j] is RigidBody rb && rb.InWorld == this)
+                {
+                    QueueSync(rb);
+                }
             }
         }
         moved.Clear();
@@ -52,18 +59,38 @@ public sealed partial class PhysicsWorld
     {
         RecheckOwners();
         TakeMoves();
-        for (int i = 0; i < colliders.Count; i++)
+        if (step != lastStep)
         {
-            Collider c = colliders[i];
-            Transform t = c.OwnTransform;
-            bool moved = c.Moved;
-            c.Moved = false;
-            if (!moved)
-            {
-                // Unmoved: only a shape field or a rebuild request can have changed.
-                if (c.TakeRebuildRequest(t, moved: false)) Rebuild(c);
-                continue;
-            }
+            // A new step length changes every body's damping, asleep or not.
+            lastStep = step;
+            for (int i = 0; i < bodies.Count; i++) QueueSync(bodies[i]);
+        }
+        (collidersToSync, queuedColliders) = (queuedColliders, collidersToSync);
+        for (int i = 0; i < collidersToSync.Count; i++)
+        {
+            Collider c = collidersToSync[i];
+            if (c.InWorld == this) Sync(c);
+            c.Queued = false;
+        }
+        collidersToSync.Clear();
+        (bodiesToSync, queuedBodies) = (queuedBodies, bodiesToSync);
+        for (int i = 0; i < bodiesToSync.Count; i++)
+        {
+            RigidBody rb = bodiesToSync[i];
+            bool again = rb.InWorld == this && Sync(rb, step);
+            rb.Queued = false;
+            if (again) QueueSync(rb);
+        }
+        bodiesToSync.Clear();
+    }
+
+    private void Sync(Collider c)
+    {
+        Transform t = c.OwnTransform;
+        bool moved = c.Moved;
+        c.Moved = false;
+        if (moved)
+        {
             if (c.OwnBody is JBody own && t.Version != c.SyncedVersion)
             {
                 Vector3 position = t.Position;
@@ -76,45 +103,49 @@ public sealed partial class PhysicsWorld
             {
                 FollowChild(c, rb);
             }
-            if (c.TakeRebuildRequest(t, moved: true)) Rebuild(c);
         }
-        for (int i = 0; i < bodies.Count; i++)
+        if (c.TakeRebuildRequest(t, moved)) Rebuild(c);
+    }
+
+    /// <summary>Brings one body's settings and placement into the simulation; true when the next step must look at it again.</summary>
+    private bool Sync(RigidBody rb, float step)
+    {
+        JBody body = rb.Body!;
+        bool awake = body.IsActive;
+        if (rb.SettingsVersion != rb.AppliedVersion || step != rb.AppliedStep)
         {
-            RigidBody rb = bodies[i];
-            // A sleeping pile costs only this look at each body's own fields.
-            if (rb.StillSettled(step)) continue;
-            rb.Moved = false;
-            JBody body = rb.Body!;
-            bool awake = body.IsActive;
-            ApplySettings(rb, step, awake);
+            ApplySettings(rb, step);
             if (rb.mass != rb.AppliedMass) UpdateMass(rb);
-            Transform t = rb.OwnTransform;
-            if (t.Version != rb.WrittenVersion)
-            {
-                // A body made since the last step is placed, not driven there from where it was made.
-                if (body.MotionType == MotionType.Kinematic && rb.MadeAtStep != StepCount)
-                {
-                    Drive(rb, body, t, step);
-                }
-                else
-                {
-                    // Moved by code: teleport, keeping the velocity.
-                    body.Position = t.Position.ToJitter();
-                    body.Orientation = t.Rotation.ToJitter();
-                    Wake(body);
-                }
-                rb.WrittenVersion = t.Version;
-            }
-            else if (rb.Driven)
-            {
-                EndDrive(rb, body);
-            }
-            rb.VelocityBeforeStep = awake ? body.Velocity.ToNumerics() : Vector3.Zero;
-            // Placed where it was made or moved by code, so looked at now; a body woken by code is awake.
-            bool awakeNow = awake || body.IsActive;
-            if (awakeNow && !IsSimulatable(body)) MarkOutOfRange(rb);
-            rb.Settled = !awakeNow && !rb.AppliedCcd && !rb.Driven;
+            rb.AppliedVersion = rb.SettingsVersion;
         }
+        ApplyCcd(rb, body, step, awake);
+        Transform t = rb.OwnTransform;
+        if (t.Version != rb.WrittenVersion)
+        {
+            // A body made since the last step is placed, not driven there from where it was made.
+            if (body.MotionType == MotionType.Kinematic && rb.MadeAtStep != StepCount)
+            {
+                Drive(rb, body, t, step);
+            }
+            else
+            {
+                // Moved by code: teleport, keeping the velocity.
+                body.Position = t.Position.ToJitter();
+                body.Orientation = t.Rotation.ToJitter();
+                Wake(body);
+            }
+            rb.WrittenVersion = t.Version;
+        }
+        else if (rb.Driven)
+        {
+            EndDrive(rb, body);
+        }
+        rb.VelocityBeforeStep = awake ? body.Velocity.ToNumerics() : Vector3.Zero;
+        // Placed where it was made or moved by code, so looked at now; a body woken by code is awake.
+        bool awakeNow = awake || body.IsActive;
+        if (awakeNow && !IsSimulatable(body)) MarkOutOfRange(rb);
+        // Asleep, unswept and undriven: nothing more to do until it wakes, moves or a setting changes.
+        return awakeNow || rb.AppliedCcd || rb.Driven;
     }
 
     private void Rebuild(Collider c)
@@ -135,7 +166,7 @@ public sealed partial class PhysicsWorld
         {
             JBody body = active[i];
             if (body.Tag is not RigidBody rb || body.MotionType == MotionType.Static) continue;
-            rb.Settled = false;
+            QueueSync(rb);
             if (!IsSimulatable(body))
             {
                 MarkOutOfRange(rb);

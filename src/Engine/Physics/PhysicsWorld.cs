@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         bodies.Clear();
         colliderByShape.Clear();
         TakeMoves();
+        ClearSyncQueues();
         ClearContacts();
         sim.Dispose();
         sim = CreateSimulation();
@@ -81,8 +82,10 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (c.PhysicsId != 0) return;
         c.PhysicsId = ++nextId;
+        c.InWorld = this;
         Watch(c.OwnTransform, 1);
         c.Moved = true;
+        QueueSync(c);
         colliders.Add(c);
         Place(c, FindOwner(c));
     }
@@ -93,6 +96,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         Detach(c);
         colliders.Remove(c);
         c.PhysicsId = 0;
+        c.InWorld = null;
         Watch(c.OwnTransform, -1);
     }
 
@@ -119,6 +123,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         rb.Colliders.Clear();
         sim.Remove(rb.Body);
         rb.Body = null;
+        rb.InWorld = null;
         bodies.Remove(rb);
         Watch(rb.OwnTransform, -1);
     }
@@ -127,7 +132,6 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (rb.Body is not null) return;
         Watch(rb.OwnTransform, 1);
-        rb.Moved = true;
         JBody body = sim.CreateRigidBody();
         body.Tag = rb;
         body.BeginCollide += beginCollide;
@@ -138,12 +142,17 @@ public sealed partial class PhysicsWorld : WorldSystem
         rb.WrittenVersion = t.Version;
         rb.MadeAtStep = StepCount;
         rb.Body = body;
+        rb.InWorld = this;
         rb.AppliedMass = -1f;
         rb.AppliedStep = -1f;
-        ApplySettings(rb, World.Time.FixedDeltaTime, awake: true);
+        rb.AppliedVersion = -1;
+        float step = World.Time.FixedDeltaTime;
+        ApplySettings(rb, step);
+        ApplyCcd(rb, body, step, awake: true);
         body.Velocity = rb.PendingVelocity.ToJitter();
         body.AngularVelocity = rb.PendingAngularVelocity.ToJitter();
         bodies.Add(rb);
+        QueueSync(rb);
     }
 
     private void Attach(Collider c, RigidBody rb)
@@ -179,6 +188,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         try
         {
+            c.BuiltVersion = c.SettingsVersion;
             c.BuildShapes(c.Transform.LossyScale, c.Shapes);
             foreach (RigidBodyShape shape in c.Shapes)
             {
@@ -247,17 +257,12 @@ public sealed partial class PhysicsWorld : WorldSystem
         body.Restitution = float.IsFinite(material.bounciness) ? Math.Clamp(material.bounciness, 0f, 1f) : 0f;
     }
 
-    private void ApplySettings(RigidBody rb, float step, bool awake)
+    private static void ApplySettings(RigidBody rb, float step)
     {
         JBody body = rb.Body!;
         MotionType motion = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != motion) body.MotionType = motion;
         if (body.AffectedByGravity != rb.useGravity) body.AffectedByGravity = rb.useGravity;
-        bool ccd = rb.continuousCollision && awake && MovesFarInOneStep(rb, body, step);
-        if (body.EnableCcd != ccd) body.EnableCcd = ccd;
-        rb.AppliedKinematic = rb.isKinematic;
-        rb.AppliedGravity = rb.useGravity;
-        rb.AppliedCcd = ccd;
         if (rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag || step != rb.AppliedStep)
         {
             body.Damping = (DampingPerStep(rb.drag, step), DampingPerStep(rb.angularDrag, step));
@@ -265,6 +270,13 @@ public sealed partial class PhysicsWorld : WorldSystem
             rb.AppliedAngularDrag = rb.angularDrag;
             rb.AppliedStep = step;
         }
+    }
+
+    private void ApplyCcd(RigidBody rb, JBody body, float step, bool awake)
+    {
+        bool ccd = rb.continuousCollision && awake && MovesFarInOneStep(rb, body, step);
+        if (body.EnableCcd != ccd) body.EnableCcd = ccd;
+        rb.AppliedCcd = ccd;
     }
 
     /// <summary>
@@ -281,9 +293,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     /// <summary>Wakes a body, and lets the next step look at it again.</summary>
-    private static void Wake(JBody body)
+    private void Wake(JBody body)
     {
-        if (body.Tag is RigidBody rb) rb.Settled = false;
+        if (body.Tag is RigidBody rb) QueueSync(rb);
         body.SetActivationState(true);
     }
 

@@ -14,37 +14,53 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed class RigidBody : Component
 {
+    // Level data names these in the fields' spelling; each setter lets the next physics step know.
+#pragma warning disable IDE1006
     /// <summary>Mass in kilograms, more than 0.</summary>
+    [LevelData]
     [ValueRange(0.0001f, 100000f)]
-    public float mass = 1f;
+    public float mass { get; set => Set(ref field, value); } = 1f;
 
     /// <summary>Linear drag per second: the velocity shrinks by 1 / (1 + drag × step) each step.</summary>
+    [LevelData]
     [ValueRange(0f, 1000f)]
-    public float drag;
+    public float drag { get; set => Set(ref field, value); }
 
     /// <summary>Angular drag per second, as <see cref="drag"/>.</summary>
+    [LevelData]
     [ValueRange(0f, 1000f)]
-    public float angularDrag = 0.05f;
+    public float angularDrag { get; set => Set(ref field, value); } = 0.05f;
 
     /// <summary>Whether gravity pulls the body.</summary>
-    public bool useGravity = true;
+    [LevelData]
+    public bool useGravity { get; set => Set(ref field, value); } = true;
 
     /// <summary>A kinematic body moves only by its velocity or by code, and pushes dynamic bodies.</summary>
-    public bool isKinematic;
+    [LevelData]
+    public bool isKinematic { get; set => Set(ref field, value); }
 
     /// <summary>
     /// Keeps a small fast body from passing through thin walls. The sweep runs only in the steps
     /// where the body moves far for its size; slow and resting bodies cost what any body costs.
     /// </summary>
+    [LevelData]
     [Tooltip("Continuous collision detection, so small fast bodies never pass through thin walls")]
-    public bool continuousCollision;
+    public bool continuousCollision { get; set => Set(ref field, value); }
+#pragma warning restore IDE1006
+
+    /// <summary>Raised by every change of a setting above; the physics applies what changed at its next step.</summary>
+    internal int SettingsVersion;
+
+    /// <summary>The physics world holding the body, while it takes part.</summary>
+    internal PhysicsWorld? InWorld;
+
+    /// <summary>On its world's list of bodies the next step looks at.</summary>
+    internal bool Queued;
 
     internal JBody? Body;
     internal readonly List<Collider> Colliders = [];
     internal int WrittenVersion = -1;
 
-    /// <summary>Its transform may have moved since the physics last looked at it.</summary>
-    internal bool Moved = true;
     private Transform? ownTransform;
 
     /// <summary>Its object's transform, kept so the step's walk does not go through the object for it.</summary>
@@ -60,13 +76,8 @@ public sealed class RigidBody : Component
     /// <summary>Half the thinnest extent of its shapes and how far they reach from its origin, in metres.</summary>
     internal float Thickness = float.PositiveInfinity, Reach;
     internal float AppliedDrag = -1f, AppliedAngularDrag = -1f, AppliedStep = -1f;
-    internal bool AppliedKinematic, AppliedGravity, AppliedCcd;
-
-    /// <summary>
-    /// Asleep when last synced, with its settings applied: the step skips it until it wakes, is
-    /// moved, or a setting of its own changes.
-    /// </summary>
-    internal bool Settled;
+    internal bool AppliedCcd;
+    internal int AppliedVersion = -1;
     private Vector3 velocity;
     private Vector3 angularVelocity;
 
@@ -102,15 +113,17 @@ public sealed class RigidBody : Component
     /// <summary>Wakes the body if it sleeps.</summary>
     public void WakeUp()
     {
-        Settled = false;
+        InWorld?.QueueSync(this);
         Body?.SetActivationState(true);
     }
 
-    /// <summary>Nothing about the body changed since it was last synced asleep.</summary>
-    internal bool StillSettled(float step) =>
-        Settled && mass == AppliedMass && isKinematic == AppliedKinematic && useGravity == AppliedGravity
-        && drag == AppliedDrag && angularDrag == AppliedAngularDrag && step == AppliedStep && !Driven
-        && !Moved;
+    private void Set<T>(ref T setting, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(setting, value)) return;
+        setting = value;
+        SettingsVersion++;
+        InWorld?.QueueSync(this);
+    }
 
     internal void KeepVelocities()
     {

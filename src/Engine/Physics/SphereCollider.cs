@@ -6,12 +6,17 @@ namespace Fizzbottle.Engine;
 /// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>; the largest axis of the scale sizes it.</summary>
 public sealed class SphereCollider : Collider
 {
+    // Level data names these in the fields' spelling; each setter lets the next physics step know.
+#pragma warning disable IDE1006
     /// <summary>The sphere's centre in the object's space.</summary>
-    public Vector3 center;
+    [LevelData]
+    public Vector3 center { get; set => Set(ref field, value); }
 
     /// <summary>Radius in world units before the object's scale.</summary>
+    [LevelData]
     [ValueRange(0f, 1000f)]
-    public float radius = 0.5f;
+    public float radius { get; set => Set(ref field, value); } = 0.5f;
+#pragma warning restore IDE1006
 
     private Vector3 builtCenter, builtScale;
     private float builtRadius;

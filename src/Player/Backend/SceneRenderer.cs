@@ -82,7 +82,7 @@ internal sealed class SceneRenderer
                 for (int i = 0; i < components.Count; i++)
                 {
                     // Textures the game hands to renderers later (a sachet's print) are fields of its components.
-                    foreach (FieldInfo f in TextureFieldsOf(components[i].GetType()))
+                    foreach (LevelField f in TextureFieldsOf(components[i].GetType()))
                     {
                         object? value = f.GetValue(components[i]);
                         if (value is Engine.Texture one) texturesToPrepare.Enqueue(one);
@@ -105,9 +105,9 @@ internal sealed class SceneRenderer
     /// <summary>True while renderers or textures queued by <see cref="QueuePreparation"/> wait for their upload.</summary>
     public bool IsPreparing => toPrepare.Count > 0 || texturesToPrepare.Count > 0;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> TextureFields = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LevelField[]> TextureFields = new();
 
-    private static FieldInfo[] TextureFieldsOf(Type type) => TextureFields.GetOrAdd(type, static t =>
+    private static LevelField[] TextureFieldsOf(Type type) => TextureFields.GetOrAdd(type, static t =>
         [.. LevelFields.Of(t).Where(f => typeof(Engine.Texture).IsAssignableFrom(f.FieldType) || typeof(IEnumerable<Engine.Texture?>).IsAssignableFrom(f.FieldType))]);
 
     /// <summary>Uploads queued renderers' meshes and textures for at most <paramref name="budgetSeconds"/> (at least one when above zero).</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Game;
@@ -148,6 +149,7 @@ public sealed class EditCommandTests : IDisposable
             ["Slot 1 (-1, 0, -1)", "Slot 2 (0, 0, -1)", "Slot 3 (1, 0, -1)", "Slot 4 (-1, 0, 1)", "Slot 5 (0, 0, 1)", "Slot 6 (1, 0, 1)"],
             edited.Find("Grid/Slots")!.Transform.Children.Select(c => $"{c.SceneObject.Name} ({c.Position.X:0.##}, {c.Position.Y:0.##}, {c.Position.Z:0.##})"));
         Assert.Equal(2, edited.Find("Grid")!.GetComponent<MoveToPosition>()!.reachDestinationsEvents.Count);
+        Assert.Equal(new Vector3(2f), edited.Find("Grid/Box")!.GetComponent<BoxCollider>()!.size);
     }
 
     public void Dispose() => Directory.Delete(content, recursive: true);
