@@ -246,7 +246,9 @@ public sealed partial class SceneWriter
                 WriteReference(w, value, type, placing);
                 return;
             case Asset asset:
-                if (asset.Name.Length > 0) w.WriteStringValue(asset.Name);
+                // A mesh or material made while editing has a name but is no asset of the content:
+                // naming it would save a file that no longer loads.
+                if (asset.Name.Length > 0 && (assets is null || assets.KindOf(asset.Name) is not null)) w.WriteStringValue(asset.Name);
                 else w.WriteNullValue();
                 return;
             case IDictionary map:

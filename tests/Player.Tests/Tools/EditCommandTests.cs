@@ -152,5 +152,19 @@ public sealed class EditCommandTests : IDisposable
         Assert.Equal(new Vector3(2f), edited.Find("Grid/Box")!.GetComponent<BoxCollider>()!.size);
     }
 
+    [Theory]
+    [InlineData("CreateEditorTubeMesh", "Tube - Path Mesh")]
+    [InlineData("CreateEditorRoadMesh", "Road - Path Mesh")]
+    public void The_path_mesh_builder_saves_a_level_that_loads_again_with_its_holder(string operation, string holder)
+    {
+        (int code, string output) = Edit("scenes/Level1.json", "--call", $"PasteStage/Stage/Paste/Path:PathMeshCreator.{operation}");
+
+        Assert.True(code == 0, output);
+        var world = new World { IsPlaying = false };
+        SceneLoadResult load = SceneLoader.LoadFromString(world, File.ReadAllText(Path.Combine(content, "scenes", "Level1.json")), "Level1.json", ContentProject.Load(content, GameContent.Types).Options);
+        Assert.True(load.Succeeded, string.Join("\n", load.Problems.All));
+        Assert.NotNull(world.Find($"PasteStage/Stage/Paste/Tube/{holder}")?.GetComponent<MeshFilter>());
+    }
+
     public void Dispose() => Directory.Delete(content, recursive: true);
 }
