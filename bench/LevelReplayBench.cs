@@ -68,7 +68,7 @@ internal static class LevelReplayBench
     {
         var input = new RecordedInput(recording);
         var world = new World { Input = { Source = input } };
-        var log = new LogRecorder();
+        var log = new PourMarks();
         world.Log.AddSink(log);
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;
@@ -84,7 +84,6 @@ internal static class LevelReplayBench
         while (!input.Finished)
         {
             float dt = input.NextFrameTime(1f / 60f);
-            int logged = log.Entries.Count;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
@@ -103,25 +102,44 @@ internal static class LevelReplayBench
                 dropBytes += b;
                 dropPhysics += world.Timings.Physics;
             }
-            for (int i = logged; i < log.Entries.Count; i++)
+            if (log.TakeStart()) dropping = true;
+            if (log.TakeStop() && dropped < 0)
             {
-                string m = log.Entries[i].Message;
-                if (m == "Start Pouring Extras") dropping = true;
-                if (m == "Stop pour liquid" && dropped < 0)
-                {
-                    dropping = false;
-                    (dropped, inBottle, missed) = CountExtras();
-                }
+                dropping = false;
+                (dropped, inBottle, missed) = CountExtras();
             }
         }
         return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics);
+    }
+
+    /// <summary>Notes the pour's start and end lines and keeps nothing, so the replay's bytes are the game's own.</summary>
+    private sealed class PourMarks : ILogSink
+    {
+        private bool started, stopped;
+
+        public void Write(in LogLine line)
+        {
+            if (line.Is("Start Pouring Extras")) started = true;
+            else if (line.Is("Stop pour liquid")) stopped = true;
+        }
+
+        public bool TakeStart() => Take(ref started);
+
+        public bool TakeStop() => Take(ref stopped);
+
+        private static bool Take(ref bool flag)
+        {
+            bool was = flag;
+            flag = false;
+            return was;
+        }
     }
 
     /// <summary>The bot plays level 1 until the pour ends; the extras counted then.</summary>
     private static (int Dropped, int InBottle, int Missed) BotPour(ContentProject project, ulong seed)
     {
         var world = new World();
-        var log = new LogRecorder();
+        var log = new PourMarks();
         world.Log.AddSink(log);
         project.Register(world);
         world.Screen.Width = 540;
@@ -131,7 +149,7 @@ internal static class LevelReplayBench
         for (int frame = 0; frame < 6000; frame++)
         {
             world.Step(1f / 60f);
-            if (log.Contains("Stop pour liquid")) return CountExtras();
+            if (log.TakeStop()) return CountExtras();
         }
         return (-1, -1, -1);
     }

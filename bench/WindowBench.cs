@@ -13,8 +13,9 @@ namespace Fizzbottle.Bench;
 /// Window frames under a display (Xvfb here), uncapped, 540 × 960 with 4× anti-aliasing: the
 /// heaviest level frame (the bottle stage full of extras, with its UI) as the game draws it,
 /// side by side with a bare anchor of ours that draws the same GPU meshes at the same places with
-/// one plain Lambert shader; then the same with a thousand extras more. Blocks of frames alternate
-/// between the two, so a busy machine slows both alike.
+/// one plain Lambert shader, and the game drawing every renderer on its own with both faces (plain
+/// draws, as before batching); then the same with a thousand extras more. Blocks of frames
+/// alternate between the three, so a busy machine slows all alike.
 /// </summary>
 internal static class WindowBench
 {
@@ -69,19 +70,23 @@ internal static class WindowBench
             Raylib.SetTargetFPS(0);
             ContentProject project = ContentProject.Load(content, GameContent.Types);
             World world = HeaviestFrame(project, out int extras);
-            var game = new GameFrame(world, project);
+            using var game = new GameFrame(world, project, plainDraws: false);
+            using var plain = new GameFrame(world, project, plainDraws: true);
             var anchor = new AnchorFrame(world, game.Meshes);
-            (double g, double a) = SideBySide(game.Draw, anchor.Draw);
-            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game", g, 0));
-            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, anchor", a, 0, $"game {g / a:F2}x the anchor"));
+            double[] t = SideBySide(game.Draw, plain.Draw, anchor.Draw);
+            (double g, double p, double a) = (t[0], t[1], t[2]);
+            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game", g, 0, game.Batching));
+            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game, plain draws", p, 0, $"game {g / p:F2}x plain draws"));
+            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, anchor", a, 0, $"game {g / a:F2}x the anchor, plain draws {p / a:F2}x"));
 
             AddExtras(world, ManyExtras);
             anchor.Collect();
-            (double g2, double a2) = SideBySide(game.Draw, anchor.Draw);
-            result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game", g2, 0));
+            t = SideBySide(game.Draw, plain.Draw, anchor.Draw);
+            (double g2, double p2, double a2) = (t[0], t[1], t[2]);
+            result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game", g2, 0, game.Batching));
+            result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game, plain draws", p2, 0, $"game {g2 / p2:F2}x plain draws"));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, anchor", a2, 0,
-                $"game {g2 / a2:F2}x the anchor; per extra {(g2 - g) / ManyExtras:F1} µs game, {(a2 - a) / ManyExtras:F1} µs anchor ({extras} extras in the bottle before)"));
-            game.Dispose();
+                $"game {g2 / a2:F2}x the anchor, plain draws {p2 / a2:F2}x; per extra {(g2 - g) / ManyExtras:F1} µs game, {(p2 - p) / ManyExtras:F1} plain, {(a2 - a) / ManyExtras:F1} anchor ({extras} extras in the bottle before)"));
         }
         finally
         {
@@ -90,22 +95,19 @@ internal static class WindowBench
         return result;
     }
 
-    /// <summary>Median microseconds a frame of each, in alternating blocks after a warm-up of both.</summary>
-    private static (double Game, double Anchor) SideBySide(Action game, Action anchor)
+    /// <summary>Median microseconds a frame of each, in alternating blocks after a warm-up of all.</summary>
+    private static double[] SideBySide(params Action[] frames)
     {
         for (int i = 0; i < 60; i++)
         {
-            game();
-            anchor();
+            foreach (Action f in frames) f();
         }
-        var g = new List<double>();
-        var a = new List<double>();
+        List<double>[] times = [.. frames.Select(_ => new List<double>())];
         for (int b = 0; b < Blocks; b++)
         {
-            Time(game, g);
-            Time(anchor, a);
+            for (int f = 0; f < frames.Length; f++) Time(frames[f], times[f]);
         }
-        return (Median(g), Median(a));
+        return [.. times.Select(Median)];
     }
 
     private static void Time(Action frame, List<double> into)
@@ -165,15 +167,18 @@ internal static class WindowBench
         private readonly GpuResources gpu;
         private readonly UiPainter ui;
 
-        public GameFrame(World world, ContentProject project)
+        public GameFrame(World world, ContentProject project, bool plainDraws)
         {
             this.world = world;
             gpu = new GpuResources(project.Root, world.Log);
-            renderer = new SceneRenderer(gpu);
+            renderer = new SceneRenderer(gpu) { Instancing = !plainDraws, SkipInsideFaces = !plainDraws };
             ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);
         }
 
         public GpuMeshCache Meshes => gpu.Meshes;
+
+        /// <summary>What the last frame batched, for the row's note.</summary>
+        public string Batching => $"{renderer.LastInstancing.Copies} copies in {renderer.LastInstancing.Draws} instanced draws, {renderer.LastInsideFacesSkipped} draws without inside faces";
 
         public void Draw()
         {

@@ -53,12 +53,16 @@ void main()
     col += lightColor * highlight;
 
     // Frost creeps up from the bottom with a ragged edge as _freezeAmount goes from 0 to 1.
-    float y01 = clamp((fragObjPos.y - _BoundsY.x) / max(_BoundsY.y - _BoundsY.x, 1e-4), 0.0, 1.0);
-    float grain = noise(fragObjPos * 14.0) * 0.5 + noise(fragObjPos * 5.0) * 0.5;
-    float front = _freezeAmount * 1.3 - y01 - grain * 0.3;
-    float frost = _freezeAmount > 0.0 ? smoothstep(0.0, 0.25, front) : 0.0;
-    vec3 frostCol = _FrostColor.rgb * (ambientColor * 0.7 + lightColor * wrap * 0.4) + grain * 0.06;
-    col = mix(col, frostCol, frost * 0.9);
-    alpha = mix(alpha, _FrostColor.a, frost);
+    // Unfrozen glass skips the noise altogether: the same for every pixel of the draw, so the whole draw skips it.
+    if (_freezeAmount > 0.0)
+    {
+        float y01 = clamp((fragObjPos.y - _BoundsY.x) / max(_BoundsY.y - _BoundsY.x, 1e-4), 0.0, 1.0);
+        float grain = noise(fragObjPos * 14.0) * 0.5 + noise(fragObjPos * 5.0) * 0.5;
+        float front = _freezeAmount * 1.3 - y01 - grain * 0.3;
+        float frost = smoothstep(0.0, 0.25, front);
+        vec3 frostCol = _FrostColor.rgb * (ambientColor * 0.7 + lightColor * wrap * 0.4) + grain * 0.06;
+        col = mix(col, frostCol, frost * 0.9);
+        alpha = mix(alpha, _FrostColor.a, frost);
+    }
     finalColor = vec4(col, clamp(alpha, 0.0, 1.0));
 }

@@ -29,11 +29,12 @@ internal sealed class PlayFlags
     private readonly Option<bool> uncapped = Flag.Switch("--uncapped", "no frame-rate cap and no vertical sync (for measuring)");
     private readonly Option<int?> msaa = Flag.Value<int>("--msaa", "0|4", "anti-aliasing samples in the window", "--msaa needs 0 (off) or 4 samples",
         text => text is "0" or "4" ? text[0] - '0' : null, 4);
+    private readonly Option<bool> plainDraws = Flag.Switch("--plain-draws", "one draw a renderer with both faces: no instancing, no skipped inside faces (for comparing)");
 
     /// <summary>Puts the flags on <paramref name="command"/>, in the order the help lists them.</summary>
     public void AddTo(Command command)
     {
-        foreach (Option option in (Option[])[scene, headless, frames, frameTime, screenshot, input, record, mute, size, content, autoplay, seed, hashEvery, frameStats, uncapped, msaa])
+        foreach (Option option in (Option[])[scene, headless, frames, frameTime, screenshot, input, record, mute, size, content, autoplay, seed, hashEvery, frameStats, uncapped, msaa, plainDraws])
             command.Add(option);
     }
 
@@ -60,6 +61,7 @@ internal sealed class PlayFlags
             FrameStatsPath = result.GetValue(frameStats),
             Uncapped = result.GetValue(uncapped),
             Msaa = result.GetValue(msaa) != 0,
+            PlainDraws = result.GetValue(plainDraws),
         };
         mistake = Together(o);
         return mistake is null ? o : null;

@@ -52,4 +52,7 @@ public sealed record PlayerOptions
 
     /// <summary>Four-sample anti-aliasing in the window.</summary>
     public bool Msaa { get; init; } = true;
+
+    /// <summary>Every renderer its own draw with both faces: the window's draw batching and face skipping off.</summary>
+    public bool PlainDraws { get; init; }
 }

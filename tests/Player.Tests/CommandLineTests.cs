@@ -61,9 +61,9 @@ public class CommandLineTests
     public void The_measuring_flags_are_read_and_anti_aliasing_is_on_unless_turned_off()
     {
         Assert.True(CommandLine.Parse([], out _)!.Msaa);
-        PlayerOptions? o = CommandLine.Parse(["--frame-stats", "f.txt", "--uncapped", "--msaa", "0"], out string? error);
+        PlayerOptions? o = CommandLine.Parse(["--frame-stats", "f.txt", "--uncapped", "--msaa", "0", "--plain-draws"], out string? error);
         Assert.Null(error);
-        Assert.Equal(new PlayerOptions { FrameStatsPath = "f.txt", Uncapped = true, Msaa = false }, o);
+        Assert.Equal(new PlayerOptions { FrameStatsPath = "f.txt", Uncapped = true, Msaa = false, PlainDraws = true }, o);
         Assert.True(CommandLine.Parse(["--msaa", "4"], out _)!.Msaa);
     }
 

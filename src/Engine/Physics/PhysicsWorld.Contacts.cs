@@ -50,6 +50,16 @@ public sealed partial class PhysicsWorld
 
     private static long KeyOf(Collider a, Collider b) => ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
 
+    /// <summary>Room for <paramref name="pairs"/> contacts and their reports in one step.</summary>
+    private void ReserveContacts(int pairs)
+    {
+        liveArbiters.EnsureCapacity(pairs);
+        collisionsActive.EnsureCapacity(pairs);
+        reports.EnsureCapacity(pairs);
+        maybeEnded.EnsureCapacity(pairs);
+        endedArbiters.EnsureCapacity(pairs);
+    }
+
     private void ClearContacts()
     {
         triggersSeen.Clear();
@@ -156,8 +166,12 @@ public sealed partial class PhysicsWorld
         if (--state.Arbiters == 0) maybeEnded.Add(key);
     }
 
-    /// <summary>Shapes leaving the simulation end their contacts without a word from the solver: end them here and wake whoever touched them.</summary>
-    private void ForgetContactsOf(Collider c)
+    /// <summary>
+    /// Shapes leaving the simulation end their contacts without a word from the solver: end them here
+    /// and wake whoever touched them. A collider that turns static where it stands keeps its contacts
+    /// with dynamic bodies (<paramref name="keepWithMoving"/>); the rest end, as two still bodies never touch.
+    /// </summary>
+    private void ForgetContactsOf(Collider c, bool keepWithMoving = false)
     {
         if (liveArbiters.Count == 0 || c.Shapes.Count == 0) return;
         endedArbiters.Clear();
@@ -165,8 +179,9 @@ public sealed partial class PhysicsWorld
         {
             Collider? c1 = colliderByShape.GetValueOrDefault(live.Key.Key1), c2 = colliderByShape.GetValueOrDefault(live.Key.Key2);
             if (c1 != c && c2 != c) continue;
-            endedArbiters.Add(live.Key);
             JBody? other = (c1 == c ? c2 : c1)?.Body;
+            if (keepWithMoving && other is not null && other.MotionType == MotionType.Dynamic) continue;
+            endedArbiters.Add(live.Key);
             if (other is not null && other.MotionType != MotionType.Static) Wake(other);
         }
         foreach (ArbiterKey arbiterKey in endedArbiters)

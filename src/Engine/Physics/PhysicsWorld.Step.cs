@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -23,6 +24,7 @@ public sealed partial class PhysicsWorld
         WriteBack();
         RemoveOutOfRange();
         StepCount++;
+        FreeParkedBodies();
         CollectTriggers();
         CollectCollisions();
         DeliverReports();
@@ -152,10 +154,33 @@ public sealed partial class PhysicsWorld
     {
         JBody? body = c.Body;
         if (body is null) return;
-        ReleaseShapes(c);
-        BuildShapes(c, body);
+        // A collider whose size is animated keeps its shapes and contacts: resized, not made anew.
+        int version = c.SettingsVersion;
+        bool resized = c.Shapes.Count > 0 && c.TryResize(c.Transform.LossyScale);
+        if (resized)
+        {
+            c.BuiltVersion = version;
+            Refit(c, body);
+        }
+        else
+        {
+            ReleaseShapes(c);
+            BuildShapes(c, body);
+        }
         if (c.Attached is RigidBody rb) UpdateMass(rb);
         if (body.MotionType != MotionType.Static) Wake(body);
+    }
+
+    /// <summary>After a resize in place: the broad phase sees the new bounds, and what touched the collider looks again.</summary>
+    private void Refit(Collider c, JBody body)
+    {
+        foreach (RigidBodyShape shape in c.Shapes) sim.DynamicTree.Update(shape);
+        if (body.MotionType != MotionType.Static) return;
+        foreach (Arbiter contact in body.Contacts)
+        {
+            JBody other = contact.Body1 == body ? contact.Body2 : contact.Body1;
+            if (other.MotionType != MotionType.Static) Wake(other);
+        }
     }
 
     // Only the awake bodies can have moved: walk the simulation's active set, not every body.

@@ -60,6 +60,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         colliders.Clear();
         bodies.Clear();
         colliderByShape.Clear();
+        spareBodies.Clear();
+        parkedThisStep.Clear();
         TakeMoves();
         ClearSyncQueues();
         ClearContacts();
@@ -112,27 +114,60 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (rb.Body is null) return;
         rb.Leaving = true;
         rb.KeepVelocities();
-        // The colliders stay where they stand: with the next body up, or static.
-        for (int i = 0; i < rb.Colliders.Count; i++)
+        if (!TryLeaveAsStatic(rb, rb.Body))
         {
-            Collider c = rb.Colliders[i];
-            ReleaseShapes(c);
-            c.Attached = null;
-            if (c.IsActiveAndEnabled) Place(c, FindOwner(c));
+            // The colliders stay where they stand: with the next body up, or static.
+            for (int i = 0; i < rb.Colliders.Count; i++)
+            {
+                Collider c = rb.Colliders[i];
+                ReleaseShapes(c);
+                c.Attached = null;
+                if (c.IsActiveAndEnabled) Place(c, FindOwner(c));
+            }
+            Park(rb.Body);
         }
         rb.Colliders.Clear();
-        sim.Remove(rb.Body);
         rb.Body = null;
         rb.InWorld = null;
         bodies.Remove(rb);
         Watch(rb.OwnTransform, -1);
+        // Switched off for good or for now: switched on again, its colliders find it before it is enabled.
+        rb.Leaving = rb.IsActiveAndEnabled;
+    }
+
+    /// <summary>
+    /// A body that carries one collider, on its own object, with no body above to take it over,
+    /// becomes that collider's static body where it stands (an extra's body taken away as it settles):
+    /// its shapes stay, and so do its contacts with what still moves.
+    /// </summary>
+    private bool TryLeaveAsStatic(RigidBody rb, JBody body)
+    {
+        if (rb.Colliders.Count != 1) return false;
+        Collider c = rb.Colliders[0];
+        if (c.OwnTransform != rb.OwnTransform || c.Shapes.Count == 0 || !c.IsActiveAndEnabled || FindOwner(c) is not null) return false;
+        ForgetContactsOf(c, keepWithMoving: true);
+        MakeStill(body, c);
+        Transform t = c.Transform;
+        // Moved by code since the last step: placed there, as a new static body would be.
+        if (t.Version != rb.WrittenVersion)
+        {
+            body.Position = t.Position.ToJitter();
+            body.Orientation = t.Rotation.ToJitter();
+        }
+        c.SyncedVersion = t.Version;
+        CheckPlacement(c, t.Position);
+        c.Attached = null;
+        c.OwnBody = body;
+        if (c.material is not null) ApplyMaterial(body, c.material);
+        QueueSync(c);
+        return true;
     }
 
     private void EnsureBody(RigidBody rb)
     {
         if (rb.Body is not null) return;
         Watch(rb.OwnTransform, 1);
-        JBody body = sim.CreateRigidBody();
+        JBody body = TakeBody();
         body.Tag = rb;
         body.BeginCollide += beginCollide;
         body.EndCollide += endCollide;
@@ -169,7 +204,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void MakeStatic(Collider c)
     {
-        JBody body = sim.CreateRigidBody();
+        JBody body = TakeBody();
         body.MotionType = MotionType.Static;
         body.Tag = c;
         Transform t = c.Transform;
@@ -189,7 +224,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         try
         {
             c.BuiltVersion = c.SettingsVersion;
-            c.BuildShapes(c.Transform.LossyScale, c.Shapes);
+            Vector3 scale = c.Transform.LossyScale;
+            if (!c.TakeSpareShapes(scale, StepCount)) c.BuildShapes(scale, c.Shapes);
             foreach (RigidBodyShape shape in c.Shapes)
             {
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -211,7 +247,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             colliderByShape.Remove(shape.ShapeId);
             shape.RigidBody?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
-        c.Shapes.Clear();
+        c.KeepSpareShapes(StepCount);
     }
 
     private void UpdateMass(RigidBody rb)

@@ -5,12 +5,32 @@ namespace Fizzbottle.Game;
 
 public sealed partial class PathMeshCreator
 {
-    private readonly Dictionary<int, Vector3[]> tubePoints = [];
+    private readonly TubeRings tubePoints = new();
     private Vector3[] tubeVertices = [];
     private int[] tubeIndices = [];
 
     /// <summary>The rings of the last tube build, by sample number.</summary>
-    public IReadOnlyDictionary<int, Vector3[]> TubePoints => tubePoints;
+    public IReadOnlyDictionary<int, Vector3[]> TubePoints => tubePoints.Shown;
+
+    /// <summary>
+    /// Makes room for a tube over the whole path as it stands, so the builds while the tube grows
+    /// (the paste running out) make no new arrays.
+    /// </summary>
+    public void ReserveTube()
+    {
+        if (!pathCreator.Exists()) pathCreator = FindPath();
+        if (pathCreator is null || tubeEdgeCount < 1) return;
+        int n = pathCreator.Vertices.NumPoints;
+        int vertexCount = TubeTopology.VertexCount(n, tubeEdgeCount);
+        int indexCount = TubeTopology.IndexCount(n, tubeEdgeCount, addEdge);
+        TubeTopology.EnsureCapacity(ref samples, n);
+        TubeTopology.EnsureCapacity(ref tubeVertices, vertexCount);
+        TubeTopology.EnsureCapacity(ref tubeIndices, indexCount);
+        tubePoints.Reserve(n, tubeEdgeCount);
+        // The holder is made at the first build, as before; the mesh it will show is made now.
+        mesh ??= new Mesh();
+        mesh.Reserve(vertexCount, indexCount);
+    }
 
     private void CreateTubeMesh(float pathEndPoint)
     {
@@ -35,10 +55,9 @@ public sealed partial class PathMeshCreator
             Vector3 normal = p.GetNormalAtDistance(d);
             Vector3 tangent = p.GetTangentAtDistance(d);
             TubeTopology.FillRing(tubeVertices, j, c, centre, normal, tangent, step, tubeRadius);
-            if (!tubePoints.TryGetValue(j, out Vector3[]? ring) || ring.Length != c) tubePoints[j] = ring = new Vector3[c];
-            tubeVertices.AsSpan(j * c, c).CopyTo(ring);
+            tubeVertices.AsSpan(j * c, c).CopyTo(tubePoints.Take(j, c));
         }
-        for (int j = n; tubePoints.Remove(j); j++) { }
+        tubePoints.HideFrom(n);
         if (addEdge) tubeVertices[vertexCount - 1] = p.GetPointAtDistance(at[n - 1]);
         int indexCount = TubeTopology.IndexCount(n, c, addEdge);
         TubeTopology.EnsureCapacity(ref tubeIndices, indexCount);

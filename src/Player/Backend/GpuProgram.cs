@@ -28,14 +28,22 @@ internal sealed partial class GpuProgram
 
     public long UniformsFrame = -1;
 
-    /// <summary>Compiles a program; check <see cref="IsCompiled"/>.</summary>
+    /// <summary>
+    /// The same shader built to draw many copies of one mesh in a call, each copy's matrices read
+    /// from the instance buffer; none when the vertex shader has no instanced form or it did not compile.
+    /// </summary>
+    public GpuProgram? Instanced { get; private set; }
+
+    /// <summary>Where the instanced vertex shader reads each copy's model matrix (four locations) and normal matrix (three after).</summary>
+    public const int InstanceModelLocation = 8, InstanceNormalLocation = 12;
+
+    private const string InstancedSwitch = "INSTANCED";
+
+    /// <summary>Compiles a program, and its instanced form when the vertex shader has one; check <see cref="IsCompiled"/>.</summary>
     public static GpuProgram Load(string name, string vertexSource, string fragmentSource)
     {
-        Shader shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
-        Raylib_cs.Material material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        var p = new GpuProgram { Name = name, Shader = shader, Material = material };
-        p.Locate(vertexSource + "\n" + fragmentSource);
+        GpuProgram p = Compile(name, vertexSource, fragmentSource);
+        if (p.IsCompiled) p.Instanced = CompileInstanced(name, vertexSource, fragmentSource);
         return p;
     }
 
@@ -53,16 +61,43 @@ internal sealed partial class GpuProgram
         FrameStamp = -1;
         UniformsOf = null;
         Locate(vertexSource + "\n" + fragmentSource);
+        Instanced?.Unload();
+        Instanced = CompileInstanced(Name, vertexSource, fragmentSource);
         return true;
     }
 
-    /// <summary>Frees the program and its material's map array; the default texture the material names stays raylib's.</summary>
+    /// <summary>Frees the program (and its instanced form) and its material's map array; the default texture the material names stays raylib's.</summary>
     public unsafe void Unload()
     {
+        Instanced?.Unload();
+        Instanced = null;
         if (IsValid(Shader)) Raylib.UnloadShader(Shader);
         if (Material.Maps != null) Raylib.MemFree(Material.Maps);
         Material.Maps = null;
         Shader = default;
+    }
+
+    private static GpuProgram Compile(string name, string vertexSource, string fragmentSource)
+    {
+        Shader shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        Raylib_cs.Material material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        var p = new GpuProgram { Name = name, Shader = shader, Material = material };
+        p.Locate(vertexSource + "\n" + fragmentSource);
+        return p;
+    }
+
+    private static GpuProgram? CompileInstanced(string name, string vertexSource, string fragmentSource)
+    {
+        if (!vertexSource.Contains("#ifdef " + InstancedSwitch, StringComparison.Ordinal)) return null;
+        // The switch goes right after the #version line, which must stay first.
+        int lineEnd = vertexSource.IndexOf('\n', StringComparison.Ordinal);
+        if (lineEnd < 0 || !vertexSource.StartsWith("#version", StringComparison.Ordinal)) return null;
+        string source = vertexSource[..(lineEnd + 1)] + "#define " + InstancedSwitch + "\n" + vertexSource[(lineEnd + 1)..];
+        GpuProgram p = Compile(name, source, fragmentSource);
+        if (p.IsCompiled) return p;
+        p.Unload();
+        return null;
     }
 
     private static bool IsValid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();

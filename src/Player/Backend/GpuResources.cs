@@ -3,8 +3,8 @@ using Fizzbottle.Engine;
 namespace Fizzbottle.Player.Backend;
 
 /// <summary>
-/// The one owner of what the window keeps on the GPU: shader programs, meshes, textures and the
-/// particle sprite. Half a second into each newly loaded scene it frees what has not been drawn
+/// The one owner of what the window keeps on the GPU: shader programs, meshes, textures, the
+/// particle sprite and the instance buffer. Half a second into each newly loaded scene it frees what has not been drawn
 /// since the load (the old scene's, a reload's old assets); disposing frees everything, before the
 /// window closes.
 /// </summary>
@@ -33,6 +33,9 @@ internal sealed class GpuResources : IDisposable
 
     public ParticlePainter Particles { get; } = new();
 
+    /// <summary>The copies' matrices of each frame's instanced draws.</summary>
+    public InstanceBuffer Instances { get; } = new();
+
     /// <summary>What is on the GPU now, for the log.</summary>
     public string Counts => $"{Meshes.Count} meshes, {Textures.Count} textures, {Shaders.Count} shaders";
 
@@ -60,6 +63,7 @@ internal sealed class GpuResources : IDisposable
         if (disposed) return;
         disposed = true;
         Particles.Dispose();
+        Instances.Dispose();
         Textures.Dispose();
         Meshes.Dispose();
         Shaders.Dispose();

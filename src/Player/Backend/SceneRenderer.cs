@@ -8,27 +8,32 @@ using EngineMaterial = Fizzbottle.Engine.Material;
 namespace Fizzbottle.Player.Backend;
 
 /// <summary>
-/// Draws a world's scene: the camera's soft gradient backdrop, opaque renderers, the particles, then
-/// transparent ones back to front, and the debug shapes when asked. Reads the rendering model each frame and
+/// Draws a world's scene: the camera's soft gradient backdrop, opaque renderers (copies of one mesh
+/// and material in one instanced draw, closed meshes without their inside faces), the particles,
+/// then transparent ones back to front, and the debug shapes when asked. Reads the rendering model each frame and
 /// keeps nothing of the game's state.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed partial class SceneRenderer
 {
     private static readonly EngineColor DefaultLight = new(1f, 0.97f, 0.92f);
     private static readonly EngineColor DefaultAmbient = new(0.58f, 0.6f, 0.7f);
 
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
+    private const int NoCull = -1;
 
     private readonly ShaderLibrary shaders;
     private readonly GpuMeshCache meshes;
     private readonly TextureCache textures;
+    private readonly ClosedMeshes closedMeshes = new();
     // A cached delegate: sorting through an IComparer makes a new delegate every call.
     private static readonly Comparison<DrawItem> Order = CompareDrawItems;
     private DrawItem[] opaque = new DrawItem[64];
     private DrawItem[] transparent = new DrawItem[32];
     private int opaqueCount, transparentCount;
     private Vector3 lightDir, lightColor, ambient, viewPos;
+    private Matrix4x4 viewProjection;
+    private int cullNow = NoCull;
     private long frame;
 
     /// <summary>A renderer drawing with <paramref name="resources"/>, which keep owning what they hold.</summary>
@@ -38,6 +43,7 @@ internal sealed class SceneRenderer
         shaders = resources.Shaders;
         meshes = resources.Meshes;
         textures = resources.Textures;
+        instances = resources.Instances;
         Particles = resources.Particles;
     }
 
@@ -52,6 +58,17 @@ internal sealed class SceneRenderer
     public ParticlePainter? Particles { get; set; }
 
     public ShaderLibrary Shaders => shaders;
+
+    /// <summary>
+    /// Opaque parts of closed meshes skip their inside faces when the eye is outside them (the
+    /// default); off, every face is drawn, for comparing the two.
+    /// </summary>
+    public bool SkipInsideFaces { get; set; } = true;
+
+    /// <summary>Opaque draws of the last frame that skipped their inside faces.</summary>
+    public int LastInsideFacesSkipped => insideFacesSkipped;
+
+    private int insideFacesSkipped;
 
     // A stamp far in the future: what is prepared stays in the caches until it is first drawn.
     private const long PinnedUntilDrawn = long.MaxValue / 4;
@@ -169,6 +186,7 @@ internal sealed class SceneRenderer
         {
             meshes.Sweep(frame);
             textures.Sweep(frame);
+            closedMeshes.Sweep(frame);
         }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         RenderRegistry? registry = world.FindSystem<RenderRegistry>();
@@ -187,16 +205,18 @@ internal sealed class SceneRenderer
 
         Matrix4x4 projection = Projection(camera, width, height);
         Matrix4x4 viewLh = camera.ViewMatrix;
+        viewProjection = RaylibConvert.ToRaylib(RaylibConvert.ViewToGl(viewLh) * projection);
 
-        Collect(registry, viewLh);
+        Collect(registry, viewLh, camera, NearPlaneReach(camera, width, height));
 
         // raylib's 3D mode, with our own matrices in place of its camera's.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(projection));
         Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(RaylibConvert.ViewToGl(viewLh)));
         Rlgl.DisableBackfaceCulling();
+        cullNow = NoCull;
         opaque.AsSpan(0, opaqueCount).Sort(Order);
-        for (int i = 0; i < opaqueCount; i++) DrawOne(in opaque[i]);
+        DrawOpaque();
         Particles?.DrawBillboards(world);
 
         transparent.AsSpan(0, transparentCount).Sort(Order);
@@ -229,9 +249,25 @@ internal sealed class SceneRenderer
             : Matrix4x4.CreatePerspectiveFieldOfView(camera.EffectiveFieldOfView * MathX.Deg2Rad, aspect, near, far);
     }
 
-    private void Collect(RenderRegistry registry, Matrix4x4 viewLh)
+    /// <summary>How far from the eye the near plane's corners lie, in world units.</summary>
+    private static float NearPlaneReach(Engine.Camera camera, int width, int height)
+    {
+        float aspect = width / (float)Math.Max(1, height);
+        float near = camera.nearClipPlane;
+        if (camera.orthographic)
+        {
+            float half = camera.EffectiveOrthographicSize;
+            return MathF.Sqrt(near * near + half * half * (1f + aspect * aspect));
+        }
+        float t = MathF.Tan(camera.EffectiveFieldOfView * MathX.Deg2Rad * 0.5f);
+        return near * MathF.Sqrt(1f + t * t * (1f + aspect * aspect));
+    }
+
+    private void Collect(RenderRegistry registry, Matrix4x4 viewLh, Engine.Camera camera, float nearReach)
     {
         opaqueCount = transparentCount = 0;
+        insideFacesSkipped = 0;
+        Vector3 eye = camera.Transform.Position;
         IReadOnlyList<Renderer> renderers = warming ? sceneRenderers : registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -242,11 +278,19 @@ internal sealed class SceneRenderer
             Raylib_cs.Mesh[] parts = meshes.GetParts(r, mesh, frame);
             Matrix4x4 localToWorld = r.Transform.LocalToWorld;
             float depth = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, localToWorld), viewLh).Z;
+            // Inside faces may go only where the eye, and the near plane around it, stay outside the mesh.
+            Bounds around = mesh.Bounds.Transformed(localToWorld);
+            bool eyeOutside = !new Bounds(around.Center, around.Extents + new Vector3(nearReach)).Contains(eye);
+            // A mirroring transform turns the winding round, and with it which faces GL calls front.
+            int insideFaces = localToWorld.GetDeterminant() < 0f ? CullGlBack : CullGlFront;
             for (int p = 0; p < parts.Length && p < r.sharedMaterials.Length; p++)
             {
                 EngineMaterial? m = r.sharedMaterials[p];
                 if (m is null || parts[p].VertexCount == 0) continue;
-                var item = new DrawItem(r, mesh, parts, m, shaders.Get(m.ShaderName), p, depth, localToWorld);
+                // The warm-up's frame is no real frame: it must not teach the closed-mesh record anything.
+                int cull = !warming && SkipInsideFaces && eyeOutside && !m.IsTransparent && closedMeshes.IsClosed(mesh, p, frame) ? insideFaces : NoCull;
+                if (cull != NoCull) insideFacesSkipped++;
+                var item = new DrawItem(r, mesh, parts, m, shaders.Get(m.ShaderName), p, depth, localToWorld, cull);
                 if (m.IsTransparent) Append(ref transparent, ref transparentCount, item);
                 else Append(ref opaque, ref opaqueCount, item);
             }
@@ -274,14 +318,8 @@ internal sealed class SceneRenderer
     private void DrawOne(in DrawItem item)
     {
         GpuProgram program = item.Program;
-        Shader shader = program.Shader;
         PrepareProgram(program);
-        SetMaterialUniforms(in item);
-        if (program.BoundsY >= 0)
-        {
-            Bounds b = item.Mesh.Bounds;
-            Raylib.SetShaderValue(shader, program.BoundsY, new Vector2(b.Min.Y, b.Max.Y), ShaderUniformDataType.Vec2);
-        }
+        SetMaterialUniforms(in item, program);
         Raylib.DrawMesh(item.Parts[item.Part], program.Material, RaylibConvert.ToRaylib(RaylibConvert.ModelToGl(item.LocalToWorld)));
     }
 
@@ -289,9 +327,13 @@ internal sealed class SceneRenderer
     /// The material's uniforms and texture. A program keeps them between draws, so the next draw of
     /// the same material in the same frame, without a property block, sets nothing.
     /// </summary>
-    private void SetMaterialUniforms(in DrawItem item)
+    private void SetMaterialUniforms(in DrawItem item, GpuProgram program)
     {
-        GpuProgram program = item.Program;
+        if (program.BoundsY >= 0)
+        {
+            Bounds b = item.Mesh.Bounds;
+            Raylib.SetShaderValue(program.Shader, program.BoundsY, new Vector2(b.Min.Y, b.Max.Y), ShaderUniformDataType.Vec2);
+        }
         Renderer r = item.Renderer;
         EngineMaterial m = item.Material;
         bool ownValues = r.HasPropertyBlock;
@@ -328,7 +370,8 @@ internal sealed class SceneRenderer
         if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    private readonly record struct DrawItem(Renderer Renderer, Engine.Mesh Mesh, Raylib_cs.Mesh[] Parts, EngineMaterial Material, GpuProgram Program, int Part, float Depth, Matrix4x4 LocalToWorld);
+    // Cull: which GL faces an opaque draw may skip (its inside ones), or NoCull.
+    private readonly record struct DrawItem(Renderer Renderer, Engine.Mesh Mesh, Raylib_cs.Mesh[] Parts, EngineMaterial Material, GpuProgram Program, int Part, float Depth, Matrix4x4 LocalToWorld, int Cull);
 
     /// <summary>By render queue; opaque near to far (less overdraw), transparent far to near.</summary>
     private static int CompareDrawItems(DrawItem a, DrawItem b)

@@ -67,6 +67,24 @@ public class TubeMakerTests
         }
     }
 
+    [Fact]
+    public void A_tube_reserved_for_the_longest_trail_rebuilds_without_new_arrays()
+    {
+        (TestWorld t, TubeMaker tube) = Level(x => x.addEdge = true);
+        using TestWorld scope = t;
+        tube.Reserve(31);
+        Vector3[][] trails = [Trail(2), Trail(3), Trail(12), Trail(4), Trail(30), Trail(2), Trail(31)];
+        // The first build makes the holder object.
+        tube.CreateMesh(trails[0]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < trails.Length; i++) tube.CreateMesh(trails[i]);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(bytes == 0, $"rebuilding a reserved tube allocated {bytes} bytes");
+        Assert.Equal(31, tube.TubePoints.Count);
+        Assert.Equal(5 * 31, tube._Mesh!.VertexCount);
+    }
+
     [Theory]
     [InlineData(0, new[] { 1, 1, 1, 1 })]
     [InlineData(1, new[] { 1, 1, 1, 1 })]

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMaterial = Fizzbottle.Engine.Material;
+
+namespace Fizzbottle.Player.Backend;
+
+/// <summary>The opaque pass: copies of one mesh part with one material go to the GPU in one instanced draw.</summary>
+internal sealed partial class SceneRenderer
+{
+    private readonly InstanceBuffer instances;
+    private readonly Dictionary<(uint Vao, EngineMaterial Material, int Cull), int> batchOf = [];
+    private Batch[] batches = new Batch[32];
+    private int[] batchOfItem = new int[64];
+    private int[] nextInBatch = new int[64];
+    private int batchCount;
+
+    /// <summary>
+    /// Draw copies of one mesh with one material in a single call (the default); off, every
+    /// renderer is its own draw, for comparing the two.
+    /// </summary>
+    public bool Instancing { get; set; } = true;
+
+    /// <summary>Instanced draws in the last frame, and the copies they drew.</summary>
+    public (int Draws, int Copies) LastInstancing { get; private set; }
+
+    private struct Batch
+    {
+        public int First, Last, Count, FirstInstance;
+    }
+
+    /// <summary>Opaque items in their sorted order; a batch is drawn where its nearest copy stands.</summary>
+    private void DrawOpaque()
+    {
+        if (!Instancing)
+        {
+            LastInstancing = (0, 0);
+            for (int i = 0; i < opaqueCount; i++)
+            {
+                SetCull(opaque[i].Cull);
+                DrawOne(in opaque[i]);
+            }
+            SetCull(NoCull);
+            return;
+        }
+        PlanBatches();
+        int draws = 0;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            int b = batchOfItem[i];
+            if (b < 0 || batches[b].First == i) SetCull(opaque[i].Cull);
+            if (b < 0 || batches[b].Count == 1) DrawOne(in opaque[i]);
+            else if (batches[b].First == i)
+            {
+                DrawBatch(in batches[b]);
+                draws++;
+            }
+        }
+        SetCull(NoCull);
+        LastInstancing = (draws, instances.Count);
+    }
+
+    private void SetCull(int cull)
+    {
+        if (cull == cullNow) return;
+        if (cull == NoCull) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            if (cullNow == NoCull) Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(cull);
+        }
+        cullNow = cull;
+    }
+
+    /// <summary>Groups the opaque items that can share a draw and puts their copies in the instance buffer.</summary>
+    private void PlanBatches()
+    {
+        if (batchOfItem.Length < opaqueCount)
+        {
+            batchOfItem = new int[opaque.Length];
+            nextInBatch = new int[opaque.Length];
+        }
+        batchOf.Clear();
+        batchCount = 0;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref DrawItem item = ref opaque[i];
+            nextInBatch[i] = -1;
+            // A property block gives a renderer its own uniforms, which one shared draw cannot carry.
+            if (item.Program.Instanced is null || item.Renderer.HasPropertyBlock)
+            {
+                batchOfItem[i] = -1;
+                continue;
+            }
+            var key = (item.Parts[item.Part].VaoId, item.Material, item.Cull);
+            if (batchOf.TryGetValue(key, out int b)) nextInBatch[batches[b].Last] = i;
+            else
+            {
+                b = batchCount++;
+                batchOf[key] = b;
+                if (b == batches.Length) Array.Resize(ref batches, batches.Length * 2);
+                batches[b] = new Batch { First = i };
+            }
+            batches[b].Last = i;
+            batches[b].Count++;
+            batchOfItem[i] = b;
+        }
+        instances.Clear();
+        for (int b = 0; b < batchCount; b++)
+        {
+            ref Batch batch = ref batches[b];
+            if (batch.Count < 2) continue;
+            batch.FirstInstance = instances.Count;
+            for (int i = batch.First; i >= 0; i = nextInBatch[i]) instances.Add(RaylibConvert.ModelToGl(opaque[i].LocalToWorld));
+        }
+        instances.Upload();
+    }
+
+    private unsafe void DrawBatch(in Batch batch)
+    {
+        ref DrawItem item = ref opaque[batch.First];
+        GpuProgram program = item.Program.Instanced!;
+        PrepareProgram(program);
+        SetMaterialUniforms(in item, program);
+        Shader shader = program.Shader;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
+        int slot = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        instances.Draw(item.Parts[item.Part], batch.FirstInstance, batch.Count);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+}

@@ -1,0 +1,54 @@
+using System.Text.RegularExpressions;
+using Fizzbottle.Player.Tests.Support;
+
+namespace Fizzbottle.Player.Tests.Backend;
+
+public partial class WindowBatchingTests
+{
+    [GeneratedRegex(@"\((\d+) instanced draws of (\d+) copies, (\d+) draws without inside faces\)")]
+    private static partial Regex BatchingLine();
+
+    private static (PngImage Shot, int Draws, int Copies, int Skipped) Shoot(int frames, bool plain)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"fizzbottle-batch-{Guid.NewGuid():N}.png");
+        try
+        {
+            List<string> args = ["--input", Replays.FileOf("level1.json"), "--frames", $"{frames}", "--screenshot", shot, "--mute", "--content", PlayerProcess.ContentFolder];
+            if (plain) args.Add("--plain-draws");
+            (int code, string output, string errors) = PlayerProcess.Run(args, underXvfb: true, timeoutSeconds: 240);
+            Assert.True(code == 0, $"player exited with {code}\n{output}\n{errors}");
+            Match m = BatchingLine().Match(output);
+            Assert.True(m.Success, $"no batching counts in the log\n{output}");
+            return (PngImage.Load(shot), int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [WindowFact]
+    public void Instanced_extras_and_skipped_inside_faces_draw_the_same_frame_as_one_draw_a_renderer()
+    {
+        // Level 1 at the pour: the jars, the bottle, and the extras falling and piled.
+        const int frames = 700;
+        var batched = Shoot(frames, plain: false);
+        var plain = Shoot(frames, plain: true);
+        Assert.True(batched.Draws > 0 && batched.Copies >= 2 * batched.Draws, $"frame {frames} drew {batched.Copies} copies in {batched.Draws} instanced draws: nothing was batched");
+        Assert.True(batched.Skipped > 0, "no closed mesh skipped its inside faces");
+        Assert.Equal((0, 0, 0), (plain.Draws, plain.Copies, plain.Skipped));
+
+        // Rounding may move an edge pixel or two; a misplaced copy, a wrong normal or a wrong face would change thousands.
+        int differ = 0;
+        for (int y = 0; y < plain.Shot.Height; y++)
+        {
+            for (int x = 0; x < plain.Shot.Width; x++)
+            {
+                var a = batched.Shot[x, y];
+                var b = plain.Shot[x, y];
+                if (MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))) > 3f / 255f) differ++;
+            }
+        }
+        Assert.True(differ < 100, $"frame {frames}: {differ} pixels differ between instanced and plain draws");
+    }
+}
