@@ -27,16 +27,9 @@ internal static class LevelReplayBench
         }
         ContentProject project = ContentProject.Load(content, GameContent.Types);
         InputRecording recording = InputRecording.Load(Path.Combine(content, "replays", "level1.json"));
-        // The runtime keeps recompiling the hot paths with what it learns for a dozen plays or
-        // so; warm until two plays in a row agree, so the rows time the finished code.
-        (Replay first, Replay best) = WarmUp(project, recording);
-        for (int i = 0; i < 2; i++)
-        {
-            Replay r = Play(project, recording);
-            if (r.WallSeconds < best.WallSeconds) best = r;
-        }
-        double speed = best.SimulatedSeconds / best.WallSeconds;
-        result.Rows.Add(new BenchRow("level 1 replay", best.WallSeconds * 1e6 / best.Frames, (best.Bytes - best.LoadBytes) / (double)(best.Frames - 1),
+        (Replay first, Replay best) = BestOf(project, recording);
+        double speed = best.Speed;
+        result.Rows.Add(new BenchRow("level 1 replay", best.WallSeconds * 1e6 / best.Frames, best.BytesPerFrame,
             $"{speed:F0}x real time; bytes a frame leave out the {best.LoadBytes / 1024} KB frame that loads level 2; {best.InBottle} of {best.Dropped} extras in the bottle at the end of the pour, {best.Missed} missed"));
         foreach (ulong seed in new ulong[] { 1, 2, 3 })
         {
@@ -72,7 +65,28 @@ internal static class LevelReplayBench
         return (first, last);
     }
 
-    private readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, long LoadBytes, int Dropped, int InBottle, int Missed, int DropFrames, double DropSeconds, long DropBytes, double DropPhysicsSeconds, double PhysicsSeconds);
+    internal readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, long LoadBytes, int Dropped, int InBottle, int Missed, int DropFrames, double DropSeconds, long DropBytes, double DropPhysicsSeconds, double PhysicsSeconds)
+    {
+        /// <summary>Simulated seconds per wall second.</summary>
+        public double Speed => SimulatedSeconds / WallSeconds;
+
+        /// <summary>Bytes a frame over the level, without the frame that loads the next scene.</summary>
+        public double BytesPerFrame => (Bytes - LoadBytes) / (double)(Frames - 1);
+    }
+
+    /// <summary>The first play of the process and the fastest of two after the runtime has warmed up.</summary>
+    internal static (Replay First, Replay Best) BestOf(ContentProject project, InputRecording recording)
+    {
+        // The runtime keeps recompiling the hot paths with what it learns for a dozen plays or
+        // so; warm until two plays in a row agree, so the rows time the finished code.
+        (Replay first, Replay best) = WarmUp(project, recording);
+        for (int i = 0; i < 2; i++)
+        {
+            Replay r = Play(project, recording);
+            if (r.WallSeconds < best.WallSeconds) best = r;
+        }
+        return (first, best);
+    }
 
     private static Replay Play(ContentProject project, InputRecording recording)
     {
