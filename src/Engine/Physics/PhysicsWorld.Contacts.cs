@@ -97,8 +97,8 @@ public sealed partial class PhysicsWorld
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
             if (!MayBeTrigger(a) && !MayBeTrigger(b)) return true;
-            Dictionary<ulong, Collider> map = physics.colliderByShape;
-            if (!map.TryGetValue(a.ShapeId, out Collider? ca) || !map.TryGetValue(b.ShapeId, out Collider? cb)) return true;
+            Collider? ca = physics.ColliderOf(a.RigidBody, a.ShapeId), cb = physics.ColliderOf(b.RigidBody, b.ShapeId);
+            if (ca is null || cb is null) return true;
             if (!ca.isTrigger && !cb.isTrigger) return true;
             if (ca == cb) return false;
             if (ca.PhysicsId > cb.PhysicsId) (ca, cb, a, b) = (cb, ca, b, a);
@@ -110,9 +110,24 @@ public sealed partial class PhysicsWorld
 
     private static bool MayBeTrigger(RigidBodyShape shape) => shape.RigidBody?.Tag switch
     {
-        Collider c => c.isTrigger,
         RigidBody rb => rb.HasTrigger,
+        Collider c => c.isTrigger,
         _ => false,
+    };
+
+    /// <summary>
+    /// The collider a shape belongs to. A body that carries one collider (a static collider's own, or a
+    /// rigid body with one) names it through its tag, without a look-up by shape.
+    /// </summary>
+    private Collider? ColliderOf(JBody? body, ulong shapeId) =>
+        (body is null ? null : SoleColliderOf(body)) ?? colliderByShape.GetValueOrDefault(shapeId);
+
+    /// <summary>The collider carried by a body that carries just one, or null.</summary>
+    private static Collider? SoleColliderOf(JBody body) => body.Tag switch
+    {
+        RigidBody { Colliders: [Collider only] } => only,
+        Collider c => c,
+        _ => null,
     };
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -186,7 +201,10 @@ public sealed partial class PhysicsWorld
         ref ContactData data = ref arbiter.Handle.Data;
         ArbiterKey arbiterKey = data.Key;
         if (liveArbiters.ContainsKey(arbiterKey)) return;
-        if (!colliderByShape.TryGetValue(arbiterKey.Key1, out Collider? c1) || !colliderByShape.TryGetValue(arbiterKey.Key2, out Collider? c2)) return;
+        Collider? c1 = SoleColliderOf(arbiter.Body1), c2 = SoleColliderOf(arbiter.Body2);
+        // Which shape of the key sits on which body is the solver's business: look both up unless both bodies name theirs.
+        if ((c1 is null || c2 is null)
+            && (!colliderByShape.TryGetValue(arbiterKey.Key1, out c1) || !colliderByShape.TryGetValue(arbiterKey.Key2, out c2))) return;
         if (c1 == c2 || c1.isTrigger || c2.isTrigger) return;
         (Collider a, Collider b) = c1.PhysicsId < c2.PhysicsId ? (c1, c2) : (c2, c1);
         long key = KeyOf(a, b);

@@ -136,9 +136,10 @@ public sealed class RigidBody : Component
     {
         get
         {
-            foreach (Collider c in Colliders)
+            // Asked for every broad-phase pair of the body each step: no enumerator.
+            for (int i = 0; i < Colliders.Count; i++)
             {
-                if (c.isTrigger) return true;
+                if (Colliders[i].isTrigger) return true;
             }
             return false;
         }
