@@ -132,8 +132,33 @@ public sealed partial class PhysicsWorld
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
+        // Most trigger pairs are a small shape well inside a box zone (extras in the bottle): that needs no narrow phase.
+        if (WhollyInside(b, a) || WhollyInside(a, b)) return true;
         JBody ba = a.RigidBody, bb = b.RigidBody;
         return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+
+    // Well clear of rounding in the turn into the box's frame.
+    private const float InsideMargin = 1e-4f;
+
+    /// <summary>Whether <paramref name="shape"/>'s world bounds lie wholly inside <paramref name="zone"/>, a box at its body's origin.</summary>
+    private static bool WhollyInside(RigidBodyShape shape, RigidBodyShape zone)
+    {
+        if (zone is not BoxShape box) return false;
+        JBody body = zone.RigidBody;
+        JBoundingBox bounds = shape.WorldBoundingBox;
+        Vector3 min = bounds.Min.ToNumerics(), max = bounds.Max.ToNumerics();
+        Quaternion back = Quaternion.Conjugate(body.Orientation.ToNumerics());
+        Vector3 centre = Vector3.Transform((min + max) * 0.5f - body.Position.ToNumerics(), back);
+        Vector3 half = (max - min) * 0.5f;
+        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(back);
+        Vector3 reach = new(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        Vector3 room = box.Size.ToNumerics() * 0.5f - new Vector3(InsideMargin);
+        Vector3 far = Vector3.Abs(centre) + reach;
+        return far.X < room.X && far.Y < room.Y && far.Z < room.Z;
     }
 
     /// <summary>Where two single shapes stood, and how big they were, when they were last found overlapping.</summary>

@@ -173,4 +173,44 @@ public class TriggerTests
         Assert.Contains("InvalidOperationException in OnTriggerEntered on Slab (Throws): boom", error);
         Assert.True(ball.Transform.Position.Y < 1f, "the ball should keep falling after the throwing hook");
     }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 30f)]
+    [InlineData(0f, 1f, 0f, -50f)]
+    [InlineData(0f, 0f, 1f, 40f)]
+    [InlineData(1f, 1f, 0f, 70f)]
+    [InlineData(1f, -2f, 3f, 120f)]
+    public void A_still_ball_enters_a_turned_long_box_zone_only_where_it_reaches_into_it(float axisX, float axisY, float axisZ, float degrees)
+    {
+        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(axisX, axisY, axisZ)), degrees * MathF.PI / 180f);
+        Vector3 size = new(2f, 0.3f, 0.3f), place = new(3f, 1f, -2f);
+        // Well inside the zone, near one end; then the same spot turned the other way round, which
+        // lies outside it; then straddling the end face.
+        Vector3 deep = new(0.8f, 0f, 0f);
+        (Vector3 At, bool Enters)[] balls =
+        [
+            (Vector3.Transform(deep, turn), true),
+            (Vector3.Transform(deep, Quaternion.Conjugate(turn)), false),
+            (Vector3.Transform(new Vector3(1.05f, 0f, 0f), turn), true),
+        ];
+        foreach ((Vector3 at, bool enters) in balls)
+        {
+            Assert.True(GapToBox(at, size, turn) - 0.1f is var gap && (gap < 0f) == enters, $"the case at {at} is set up wrongly: {gap} m from the surface");
+            var scene = new PhysicsScene();
+            BoxCollider zone = scene.Box("Zone", place, size, trigger: true);
+            zone.Transform.Rotation = turn;
+            ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+            scene.Ball("Ball", place + at).useGravity = false;
+            scene.Run(3);
+            Assert.True(zoneLog.Lines.Contains("trigger-enter:Ball") == enters, $"ball at {at}: log [{string.Join(", ", zoneLog.Lines)}]");
+        }
+    }
+
+    /// <summary>How far a point is from a box at the origin (0 inside it).</summary>
+    private static float GapToBox(Vector3 point, Vector3 size, Quaternion turn)
+    {
+        Vector3 local = Vector3.Transform(point, Quaternion.Conjugate(turn));
+        Vector3 half = size / 2f;
+        return (local - Vector3.Clamp(local, -half, half)).Length();
+    }
 }
