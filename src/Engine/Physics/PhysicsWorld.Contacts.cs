@@ -132,33 +132,55 @@ public sealed partial class PhysicsWorld
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
-        // Most trigger pairs are a small shape well inside a box zone (extras in the bottle): that needs no narrow phase.
-        if (WhollyInside(b, a) || WhollyInside(a, b)) return true;
+        // Most trigger pairs are a small shape beside or well inside a box zone (extras in and over
+        // the bottle): that needs no narrow phase.
+        Standing standing = AgainstBox(b, a);
+        if (standing == Standing.Unsure) standing = AgainstBox(a, b);
+        if (standing != Standing.Unsure) return standing == Standing.Inside;
         JBody ba = a.RigidBody, bb = b.RigidBody;
         return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
     }
 
-    // Well clear of rounding in the turn into the box's frame.
-    private const float InsideMargin = 1e-4f;
-
-    /// <summary>Whether <paramref name="shape"/>'s world bounds lie wholly inside <paramref name="zone"/>, a box at its body's origin.</summary>
-    private static bool WhollyInside(RigidBodyShape shape, RigidBodyShape zone)
+    private enum Standing
     {
-        if (zone is not BoxShape box) return false;
+        Unsure,
+        Inside,
+        Apart,
+    }
+
+    // Well clear of rounding in the turn into the box's frame, and of the narrow phase's own tolerance.
+    private const float InsideMargin = 1e-4f;
+    private const float ApartMargin = 1e-3f;
+
+    /// <summary>Whether <paramref name="shape"/>'s world bounds lie wholly inside or wholly beside <paramref name="zone"/>, a box at its body's origin.</summary>
+    private static Standing AgainstBox(RigidBodyShape shape, RigidBodyShape zone)
+    {
+        if (zone is not BoxShape box) return Standing.Unsure;
         JBody body = zone.RigidBody;
         JBoundingBox bounds = shape.WorldBoundingBox;
         Vector3 min = bounds.Min.ToNumerics(), max = bounds.Max.ToNumerics();
         Quaternion back = Quaternion.Conjugate(body.Orientation.ToNumerics());
-        Vector3 centre = Vector3.Transform((min + max) * 0.5f - body.Position.ToNumerics(), back);
+        Vector3 centre = Vector3.Abs(Vector3.Transform((min + max) * 0.5f - body.Position.ToNumerics(), back));
         Vector3 half = (max - min) * 0.5f;
         Matrix4x4 m = Matrix4x4.CreateFromQuaternion(back);
         Vector3 reach = new(
             MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
             MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
             MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
-        Vector3 room = box.Size.ToNumerics() * 0.5f - new Vector3(InsideMargin);
-        Vector3 far = Vector3.Abs(centre) + reach;
-        return far.X < room.X && far.Y < room.Y && far.Z < room.Z;
+        Vector3 size = box.Size.ToNumerics() * 0.5f;
+        Vector3 far = centre + reach, room = size - new Vector3(InsideMargin);
+        if (far.X < room.X && far.Y < room.Y && far.Z < room.Z) return Standing.Inside;
+        // Beside the box along one of its own axes: the shape, within its bounds, cannot reach it.
+        Vector3 near = centre - reach, clear = size + new Vector3(ApartMargin);
+        if (near.X > clear.X || near.Y > clear.Y || near.Z > clear.Z) return Standing.Apart;
+        if (shape is not (SphereShape or BoxShape)) return Standing.Unsure;
+        // A ball or box centred on its body, straddling a face: its centre inside means they meet.
+        Vector3 own = Vector3.Abs(Vector3.Transform(shape.RigidBody.Position.ToNumerics() - body.Position.ToNumerics(), back));
+        if (own.X < room.X && own.Y < room.Y && own.Z < room.Z) return Standing.Inside;
+        if (shape is not SphereShape ball) return Standing.Unsure;
+        float gap = Vector3.Max(own - size, Vector3.Zero).Length();
+        if (gap < ball.Radius - ApartMargin) return Standing.Inside;
+        return gap > ball.Radius + ApartMargin ? Standing.Apart : Standing.Unsure;
     }
 
     /// <summary>Where two single shapes stood, and how big they were, when they were last found overlapping.</summary>

@@ -180,29 +180,38 @@ public class TriggerTests
     [InlineData(0f, 0f, 1f, 40f)]
     [InlineData(1f, 1f, 0f, 70f)]
     [InlineData(1f, -2f, 3f, 120f)]
-    public void A_still_ball_enters_a_turned_long_box_zone_only_where_it_reaches_into_it(float axisX, float axisY, float axisZ, float degrees)
+    public void A_still_ball_or_cube_enters_a_turned_long_box_zone_only_where_it_reaches_into_it(float axisX, float axisY, float axisZ, float degrees)
     {
         Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(axisX, axisY, axisZ)), degrees * MathF.PI / 180f);
         Vector3 size = new(2f, 0.3f, 0.3f), place = new(3f, 1f, -2f);
-        // Well inside the zone, near one end; then the same spot turned the other way round, which
-        // lies outside it; then straddling the end face.
-        Vector3 deep = new(0.8f, 0f, 0f);
-        (Vector3 At, bool Enters)[] balls =
+        Vector3 Along(float x) => Vector3.Transform(new Vector3(x, 0f, 0f), turn);
+        // A ball (radius 0.1) and a cube (edge 0.2) well inside near one end, then at the same spot
+        // turned the other way round (outside), straddling the end face and just beyond it.
+        Vector3 mirrored = Vector3.Transform(new Vector3(0.8f, 0f, 0f), Quaternion.Conjugate(turn));
+        (bool Cube, Vector3 At, bool Enters)[] cases =
         [
-            (Vector3.Transform(deep, turn), true),
-            (Vector3.Transform(deep, Quaternion.Conjugate(turn)), false),
-            (Vector3.Transform(new Vector3(1.05f, 0f, 0f), turn), true),
+            (false, Along(0.8f), true),
+            (false, mirrored, false),
+            (false, Along(1.05f), true),
+            (false, Along(1.13f), false),
+            (true, Along(0.8f), true),
+            (true, mirrored, false),
+            (true, Along(0.95f), true),
+            (true, Along(1.2f), false),
         ];
-        foreach ((Vector3 at, bool enters) in balls)
+        foreach ((bool cube, Vector3 at, bool enters) in cases)
         {
-            Assert.True(GapToBox(at, size, turn) - 0.1f is var gap && (gap < 0f) == enters, $"the case at {at} is set up wrongly: {gap} m from the surface");
+            if (!cube) Assert.True(GapToBox(at, size, turn) - 0.1f is var gap && (gap < 0f) == enters, $"the case at {at} is set up wrongly: {gap} m from the surface");
             var scene = new PhysicsScene();
             BoxCollider zone = scene.Box("Zone", place, size, trigger: true);
             zone.Transform.Rotation = turn;
             ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
-            scene.Ball("Ball", place + at).useGravity = false;
+            RigidBody body = cube
+                ? scene.Box("Ball", place + at, new Vector3(0.2f)).SceneObject.AddComponent<RigidBody>()
+                : scene.Ball("Ball", place + at);
+            body.useGravity = false;
             scene.Run(3);
-            Assert.True(zoneLog.Lines.Contains("trigger-enter:Ball") == enters, $"ball at {at}: log [{string.Join(", ", zoneLog.Lines)}]");
+            Assert.True(zoneLog.Lines.Contains("trigger-enter:Ball") == enters, $"{(cube ? "cube" : "ball")} at {at}: log [{string.Join(", ", zoneLog.Lines)}]");
         }
     }
 
