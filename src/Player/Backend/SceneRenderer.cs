@@ -224,9 +224,10 @@ internal sealed partial class SceneRenderer
             {
                 EngineMaterial? m = r.sharedMaterials[p];
                 if (m is null || parts[p].VertexCount == 0) continue;
-                int cull = SkipInsideFaces && eyeOutside && !m.IsTransparent && closedMeshes.IsClosed(mesh, p, frame) ? insideFaces : NoCull;
+                GpuProgram program = shaders.Get(m.ShaderName);
+                int cull = SkipInsideFaces && eyeOutside && !m.IsTransparent && !program.Discards && closedMeshes.IsClosed(mesh, p, frame) ? insideFaces : NoCull;
                 if (cull != NoCull) insideFacesSkipped++;
-                var item = new DrawItem(r, mesh, parts, m, shaders.Get(m.ShaderName), p, depth, localToWorld, cull);
+                var item = new DrawItem(r, mesh, parts, m, program, p, depth, localToWorld, cull);
                 if (m.IsTransparent) Append(ref transparent, ref transparentCount, item);
                 else Append(ref opaque, ref opaqueCount, item);
             }
