@@ -17,7 +17,7 @@ internal static class BottleStageBench
     [ModuleInitializer]
     internal static void Register() => BenchRegistry.All.Add(("bottle-stage", Run));
 
-    private static BenchResult Run()
+    internal static BenchResult Run()
     {
         var result = new BenchResult();
         using TestWorld t = Build();

@@ -27,16 +27,9 @@ internal static class LevelReplayBench
         }
         ContentProject project = ContentProject.Load(content, GameContent.Types);
         InputRecording recording = InputRecording.Load(Path.Combine(content, "replays", "level1.json"));
-        // Two plays first: the runtime compiles the hot paths again once they run often.
-        for (int i = 0; i < 2; i++) Play(project, recording);
-        Replay best = Play(project, recording);
-        for (int i = 0; i < 2; i++)
-        {
-            Replay r = Play(project, recording);
-            if (r.WallSeconds < best.WallSeconds) best = r;
-        }
-        double speed = best.SimulatedSeconds / best.WallSeconds;
-        result.Rows.Add(new BenchRow("level 1 replay", best.WallSeconds * 1e6 / best.Frames, (best.Bytes - best.LoadBytes) / (double)(best.Frames - 1),
+        (Replay first, Replay best) = BestOf(project, recording);
+        double speed = best.Speed;
+        result.Rows.Add(new BenchRow("level 1 replay", best.WallSeconds * 1e6 / best.Frames, best.BytesPerFrame,
             $"{speed:F0}x real time; bytes a frame leave out the {best.LoadBytes / 1024} KB frame that loads level 2; {best.InBottle} of {best.Dropped} extras in the bottle at the end of the pour, {best.Missed} missed"));
         foreach (ulong seed in new ulong[] { 1, 2, 3 })
         {
@@ -45,16 +38,61 @@ internal static class LevelReplayBench
         }
         result.Rows.Add(new BenchRow("level 1 replay, extras dropping", best.DropSeconds * 1e6 / Math.Max(1, best.DropFrames), best.DropBytes / (double)Math.Max(1, best.DropFrames),
             $"{best.DropFrames} frames, {100 * best.DropPhysicsSeconds / best.DropSeconds:F0}% of it physics"));
+        int restFrames = best.Frames - best.DropFrames;
+        double restSeconds = best.WallSeconds - best.DropSeconds;
+        result.Rows.Add(new BenchRow("level 1 replay, the rest", restSeconds * 1e6 / Math.Max(1, restFrames), (best.Bytes - best.LoadBytes - best.DropBytes) / (double)Math.Max(1, restFrames - 1),
+            $"{restFrames} frames, {100 * (best.PhysicsSeconds - best.DropPhysicsSeconds) / restSeconds:F0}% of it physics"));
+        result.Rows.Add(new BenchRow("level 1 replay, first play", first.WallSeconds * 1e6 / first.Frames, 0,
+            $"{first.SimulatedSeconds / first.WallSeconds:F0}x real time in a fresh process, before the runtime has optimised the hot paths"));
         return result;
     }
 
-    private readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, long LoadBytes, int Dropped, int InBottle, int Missed, int DropFrames, double DropSeconds, long DropBytes, double DropPhysicsSeconds);
+    private const int MaxWarmUpPlays = 40;
+    private const double WarmUpSeconds = 4.0;
+
+    private static (Replay First, Replay Last) WarmUp(ContentProject project, InputRecording recording)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Replay first = Play(project, recording);
+        Replay last = first;
+        for (int i = 1; i < MaxWarmUpPlays; i++)
+        {
+            Replay next = Play(project, recording);
+            bool agree = Math.Abs(next.WallSeconds - last.WallSeconds) < 0.03 * last.WallSeconds;
+            last = next;
+            if (agree && Stopwatch.GetElapsedTime(start).TotalSeconds >= WarmUpSeconds) break;
+        }
+        return (first, last);
+    }
+
+    internal readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, long LoadBytes, int Dropped, int InBottle, int Missed, int DropFrames, double DropSeconds, long DropBytes, double DropPhysicsSeconds, double PhysicsSeconds)
+    {
+        /// <summary>Simulated seconds per wall second.</summary>
+        public double Speed => SimulatedSeconds / WallSeconds;
+
+        /// <summary>Bytes a frame over the level, without the frame that loads the next scene.</summary>
+        public double BytesPerFrame => (Bytes - LoadBytes) / (double)(Frames - 1);
+    }
+
+    /// <summary>The first play of the process and the fastest of two after the runtime has warmed up.</summary>
+    internal static (Replay First, Replay Best) BestOf(ContentProject project, InputRecording recording)
+    {
+        // The runtime keeps recompiling the hot paths with what it learns for a dozen plays or
+        // so; warm until two plays in a row agree, so the rows time the finished code.
+        (Replay first, Replay best) = WarmUp(project, recording);
+        for (int i = 0; i < 2; i++)
+        {
+            Replay r = Play(project, recording);
+            if (r.WallSeconds < best.WallSeconds) best = r;
+        }
+        return (first, best);
+    }
 
     private static Replay Play(ContentProject project, InputRecording recording)
     {
         var input = new RecordedInput(recording);
         var world = new World { Input = { Source = input } };
-        var log = new LogRecorder();
+        var log = new PourMarks();
         world.Log.AddSink(log);
         project.Register(world);
         world.Screen.Width = recording.ScreenWidth;
@@ -63,14 +101,13 @@ internal static class LevelReplayBench
         world.LoadScene(scene);
         long loadBytes = 0;
         int frames = 0, dropped = -1, inBottle = -1, missed = -1, dropFrames = 0;
-        double simulated = 0, dropSeconds = 0, dropPhysics = 0;
+        double simulated = 0, dropSeconds = 0, dropPhysics = 0, physics = 0;
         long dropBytes = 0;
         bool dropping = false;
         long wall = 0, bytes = 0;
         while (!input.Finished)
         {
             float dt = input.NextFrameTime(1f / 60f);
-            int logged = log.Entries.Count;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
@@ -82,6 +119,7 @@ internal static class LevelReplayBench
             if (world.Scenes.ActiveIndex != scene && loadBytes == 0) loadBytes = b;
             frames++;
             simulated += dt;
+            physics += world.Timings.Physics;
             if (dropping)
             {
                 dropFrames++;
@@ -89,25 +127,44 @@ internal static class LevelReplayBench
                 dropBytes += b;
                 dropPhysics += world.Timings.Physics;
             }
-            for (int i = logged; i < log.Entries.Count; i++)
+            if (log.TakeStart()) dropping = true;
+            if (log.TakeStop() && dropped < 0)
             {
-                string m = log.Entries[i].Message;
-                if (m == "Start Pouring Extras") dropping = true;
-                if (m == "Stop pour liquid" && dropped < 0)
-                {
-                    dropping = false;
-                    (dropped, inBottle, missed) = CountExtras();
-                }
+                dropping = false;
+                (dropped, inBottle, missed) = CountExtras();
             }
         }
-        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics);
+        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics, physics);
+    }
+
+    /// <summary>Notes the pour's start and end lines and keeps nothing, so the replay's bytes are the game's own.</summary>
+    private sealed class PourMarks : ILogSink
+    {
+        private bool started, stopped;
+
+        public void Write(in LogLine line)
+        {
+            if (line.Is("Start Pouring Extras")) started = true;
+            else if (line.Is("Stop pour liquid")) stopped = true;
+        }
+
+        public bool TakeStart() => Take(ref started);
+
+        public bool TakeStop() => Take(ref stopped);
+
+        private static bool Take(ref bool flag)
+        {
+            bool was = flag;
+            flag = false;
+            return was;
+        }
     }
 
     /// <summary>The bot plays level 1 until the pour ends; the extras counted then.</summary>
     private static (int Dropped, int InBottle, int Missed) BotPour(ContentProject project, ulong seed)
     {
         var world = new World();
-        var log = new LogRecorder();
+        var log = new PourMarks();
         world.Log.AddSink(log);
         project.Register(world);
         world.Screen.Width = 540;
@@ -117,7 +174,7 @@ internal static class LevelReplayBench
         for (int frame = 0; frame < 6000; frame++)
         {
             world.Step(1f / 60f);
-            if (log.Contains("Stop pour liquid")) return CountExtras();
+            if (log.TakeStop()) return CountExtras();
         }
         return (-1, -1, -1);
     }

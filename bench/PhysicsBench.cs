@@ -44,8 +44,17 @@ internal static class PhysicsBench
             RunOurs(n, FallingSteps, SettledSteps, result);
             RunBare(n, FallingSteps, SettledSteps, result);
         }
+        // The same thousand in five boxes of 200: as many bodies, but piles only as deep as the
+        // 200 row's, which tells the cost of the count from the cost of a deeper pile.
+        RunOurs(1000, FallingSteps, SettledSteps, result, boxes: 5);
+        RunBare(1000, FallingSteps, SettledSteps, result, boxes: 5);
         return result;
     }
+
+    /// <summary>Box <paramref name="box"/> of several stands 3 m along x from the one before.</summary>
+    private static Vector3 BoxOffset(int box) => new(3f * box, 0f, 0f);
+
+    private static string Label(int n, int boxes, string what) => boxes == 1 ? $"{n} {what}" : $"{n} in {boxes} boxes {what}";
 
     private static Vector3 Spot(int i)
     {
@@ -54,56 +63,63 @@ internal static class PhysicsBench
         return new Vector3(-0.83f + x * 0.15f + (y % 2) * 0.03f, 0.3f + y * 0.15f, -0.83f + z * 0.15f);
     }
 
-    private static void RunOurs(int n, int falling, int settled, BenchResult? result)
+    private static void RunOurs(int n, int falling, int settled, BenchResult? result, int boxes = 1)
     {
         var world = new World();
         var balls = new List<RigidBody>();
         world.Scenes.Add("pile", w =>
         {
-            foreach ((Vector3 centre, Vector3 size) in Walls)
+            for (int box = 0; box < boxes; box++)
             {
-                SceneObject wall = w.CreateObject("Wall");
-                wall.Transform.Position = centre;
-                wall.AddComponent<BoxCollider>().size = size;
+                foreach ((Vector3 centre, Vector3 size) in Walls)
+                {
+                    SceneObject wall = w.CreateObject("Wall");
+                    wall.Transform.Position = centre + BoxOffset(box);
+                    wall.AddComponent<BoxCollider>().size = size;
+                }
             }
             for (int i = 0; i < n; i++)
             {
                 SceneObject ball = w.CreateObject("Ball");
-                ball.Transform.Position = Spot(i);
+                ball.Transform.Position = Spot(i / boxes) + BoxOffset(i % boxes);
                 ball.AddComponent<SphereCollider>().radius = Radius;
                 balls.Add(ball.AddComponent<RigidBody>());
             }
         });
         world.LoadScene(0);
-        Timed(result, $"{n} falling, ours", falling, () => world.Step(Step));
+        Timed(result, Label(n, boxes, "falling, ours"), falling, () => world.Step(Step));
         for (int i = 0; i < SettleSteps; i++) world.Step(Step);
-        Timed(result, $"{n} settled, ours", settled, () => world.Step(Step));
-        if (result is not null) Console.Error.WriteLine($"{n} ours: {balls.Count(b => !b.IsSleeping)} of {n} awake at the end");
+        Timed(result, Label(n, boxes, "settled, ours"), settled, () => world.Step(Step));
+        if (result is not null) Console.Error.WriteLine($"{Label(n, boxes, "ours")}: {balls.Count(b => !b.IsSleeping)} of {n} awake at the end");
     }
 
-    private static void RunBare(int n, int falling, int settled, BenchResult? result)
+    private static void RunBare(int n, int falling, int settled, BenchResult? result, int boxes = 1)
     {
         var world = new Jitter2.World { SolveMode = SolveMode.Deterministic };
-        foreach ((Vector3 centre, Vector3 size) in Walls)
+        for (int box = 0; box < boxes; box++)
         {
-            JBody wall = world.CreateRigidBody();
-            wall.MotionType = MotionType.Static;
-            wall.Position = new JVector(centre.X, centre.Y, centre.Z);
-            wall.AddShape(new BoxShape(size.X, size.Y, size.Z), MassInertiaUpdateMode.Preserve);
+            foreach ((Vector3 centre, Vector3 size) in Walls)
+            {
+                JBody wall = world.CreateRigidBody();
+                wall.MotionType = MotionType.Static;
+                Vector3 at = centre + BoxOffset(box);
+                wall.Position = new JVector(at.X, at.Y, at.Z);
+                wall.AddShape(new BoxShape(size.X, size.Y, size.Z), MassInertiaUpdateMode.Preserve);
+            }
         }
         for (int i = 0; i < n; i++)
         {
             JBody ball = world.CreateRigidBody();
-            Vector3 p = Spot(i);
+            Vector3 p = Spot(i / boxes) + BoxOffset(i % boxes);
             ball.Position = new JVector(p.X, p.Y, p.Z);
             ball.AddShape(new SphereShape(Radius), MassInertiaUpdateMode.Preserve);
             ball.SetMassInertia(1f);
             ball.Damping = (0f, 1f - 1f / (1f + 0.05f * Step));
         }
-        Timed(result, $"{n} falling, bare", falling, () => world.Step(Step, false));
+        Timed(result, Label(n, boxes, "falling, bare"), falling, () => world.Step(Step, false));
         for (int i = 0; i < SettleSteps; i++) world.Step(Step, false);
-        Timed(result, $"{n} settled, bare", settled, () => world.Step(Step, false));
-        if (result is not null) Console.Error.WriteLine($"{n} bare: {world.RigidBodies.Count(b => b.MotionType == MotionType.Dynamic && b.IsActive)} of {n} awake at the end");
+        Timed(result, Label(n, boxes, "settled, bare"), settled, () => world.Step(Step, false));
+        if (result is not null) Console.Error.WriteLine($"{Label(n, boxes, "bare")}: {world.RigidBodies.Count(b => b.MotionType == MotionType.Dynamic && b.IsActive)} of {n} awake at the end");
     }
 
     private static void Timed(BenchResult? result, string label, int steps, Action step)

@@ -52,7 +52,7 @@ internal static class WindowBench
         }
         """;
 
-    private static BenchResult Run()
+    internal static BenchResult Run()
     {
         var result = new BenchResult();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -31,7 +31,10 @@ public sealed class ContentProject
     public ContentTypes Types { get; }
 
     /// <summary>Options for loading this project's scenes.</summary>
-    public LoadOptions Options => new() { Settings = Settings, Assets = Assets, ContentRoot = Root, Types = Types };
+    public LoadOptions Options => new() { Settings = Settings, Assets = Assets, ContentRoot = Root, Types = Types, Templates = Templates };
+
+    /// <summary>The template files this project's loads have read, kept while unchanged on disk.</summary>
+    public TemplateFileCache Templates { get; } = new();
 
     /// <summary>Reads content/project.json and the asset files it lists; its files may name <paramref name="types"/>.</summary>
     public static ContentProject Load(string contentDir, ContentTypes types)
@@ -114,6 +117,7 @@ public sealed class ContentProject
         var assets = new AssetLibrary(Types, Root);
         ReadAssets(Root, Settings, assets, problems);
         Assets = assets;
+        Templates.Clear();
         return problems;
     }
 

@@ -212,13 +212,12 @@ internal sealed class SceneBuilder
                 : [];
             problems.Error(nameNode, $"unknown template \"{name}\": neither in this scene nor in templates/{Suggest.Hint(name, sceneTemplates.Keys.Concat(known))}");
         }
-        else if (ContentFiles.TryReadFile(path, DataReader.MaxFileBytes, out reason) is { } bytes)
-        {
-            found = DataReader.Parse(bytes, ContentPaths.Relative(options.ContentRoot, path), problems);
-        }
         else
         {
-            problems.Error(nameNode, $"template \"{name}\" cannot be read: {reason}");
+            string shown = ContentPaths.Relative(options.ContentRoot, path);
+            if (options.Templates is { } cache) found = cache.Read(path, shown, problems, out reason);
+            else if (ContentFiles.TryReadFile(path, DataReader.MaxFileBytes, out reason) is { } bytes) found = DataReader.Parse(bytes, shown, problems);
+            if (found is null && reason.Length > 0) problems.Error(nameNode, $"template \"{name}\" cannot be read: {reason}");
         }
         fileTemplates[name] = found;
         return found;

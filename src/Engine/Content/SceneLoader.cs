@@ -14,6 +14,9 @@ public sealed class LoadOptions
 
     /// <summary>The types a load may make and wire; none: the engine's own.</summary>
     public ContentTypes Types { get; init; } = ContentTypes.EngineOnly;
+
+    /// <summary>Template files kept from earlier loads; none: each load reads its templates anew.</summary>
+    public TemplateFileCache? Templates { get; init; }
 }
 
 /// <summary>The outcome of loading one scene: the roots it made and every problem found, located.</summary>

@@ -391,7 +391,7 @@ internal sealed partial class ValueReader(ReadContext ctx)
                 continue;
             }
             LevelField chosen = field;
-            double? limit = chosen.GetCustomAttribute<LimitAttribute>()?.Max;
+            double? limit = chosen.Limit;
             Read(p.Value, chosen.FieldType, scope, v =>
             {
                 if (limit is { } max && v is int or uint or float && Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture) > max)

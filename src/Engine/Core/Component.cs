@@ -134,6 +134,8 @@ public abstract class Component
 
     internal void RunCreated() => OnCreated();
 
+    internal void RunSceneLoaded() => OnSceneLoaded();
+
     internal void RunEnabled() => OnEnabled();
 
     internal void RunFirstFrame() => OnFirstFrame();
@@ -158,6 +160,14 @@ public abstract class Component
 
     /// <summary>Once, when the object is first active in the hierarchy.</summary>
     protected virtual void OnCreated() { }
+
+    /// <summary>
+    /// Once, after the scene the component came with has loaded and before its first frame, on
+    /// active and inactive objects alike: for making room ahead of play, so a stage switched on
+    /// later starts without making new arrays. Creation hooks may not have run yet: read only
+    /// level-data fields. Copies made during play do not get it.
+    /// </summary>
+    protected virtual void OnSceneLoaded() { }
 
     /// <summary>Each time the component becomes enabled and active.</summary>
     protected virtual void OnEnabled() { }

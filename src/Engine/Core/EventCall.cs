@@ -66,8 +66,17 @@ public sealed class EventCall
     public static IReadOnlyList<MethodInfo> FindOperations(Type targetType, string operation)
     {
         ArgumentNullException.ThrowIfNull(targetType);
+        ArgumentNullException.ThrowIfNull(operation);
+        // Every load wires the same few operations: look each up once.
+        return Operations.GetOrAdd((targetType, operation), static key => CollectOperations(key.Type, key.Operation));
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Operation), MethodInfo[]> Operations = new();
+
+    private static MethodInfo[] CollectOperations(Type targetType, string operation)
+    {
         var found = new List<MethodInfo>();
-        if (!IsBindableType(targetType)) return found;
+        if (!IsBindableType(targetType)) return [];
         foreach (MethodInfo m in targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
             if (m.IsGenericMethodDefinition || m.ReturnType != typeof(void) || !IsBindableType(m.DeclaringType!)) continue;
@@ -80,7 +89,7 @@ public sealed class EventCall
             if (ps.Length == 0 || (ps.Length == 1 && !ps[0].ParameterType.IsByRef && IsSupportedArgumentType(ps[0].ParameterType))) found.Add(m);
         }
         found.Sort((a, b) => a.GetParameters().Length.CompareTo(b.GetParameters().Length));
-        return found;
+        return [.. found];
     }
 
     /// <summary>Every operation name of a type that level data may wire.</summary>

@@ -17,6 +17,7 @@ public sealed class LevelField
         this.field = field;
         Member = field;
         FieldType = field.FieldType;
+        Limit = field.GetCustomAttribute<LimitAttribute>()?.Max;
     }
 
     internal LevelField(PropertyInfo property)
@@ -24,6 +25,7 @@ public sealed class LevelField
         this.property = property;
         Member = property;
         FieldType = property.PropertyType;
+        Limit = property.GetCustomAttribute<LimitAttribute>()?.Max;
     }
 
     /// <summary>The name level files use.</summary>
@@ -31,6 +33,9 @@ public sealed class LevelField
 
     /// <summary>The type of the value.</summary>
     public Type FieldType { get; }
+
+    /// <summary>The most a number may hold here (its <see cref="LimitAttribute"/>), read once; none: no limit.</summary>
+    public double? Limit { get; }
 
     /// <summary>The field or property behind it.</summary>
     public MemberInfo Member { get; }

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Fizzbottle.Engine;
@@ -14,9 +16,17 @@ internal sealed class ObjectCopier
 
     public SceneObject Copy(SceneObject source, World world, Transform? parent)
     {
-        SceneObject root = CopyTree(source, world, parent);
-        foreach ((Component from, Component to) in components) CopyFields(from, to);
-        return root;
+        try
+        {
+            SceneObject root = CopyTree(source, world, parent);
+            foreach ((Component from, Component to) in components) CopyFields(from, to);
+            return root;
+        }
+        finally
+        {
+            objects.Clear();
+            components.Clear();
+        }
     }
 
     private SceneObject CopyTree(SceneObject source, World world, Transform? parent)
@@ -29,24 +39,67 @@ internal sealed class ObjectCopier
         copy.Transform.LocalScale = source.Transform.LocalScale;
         if (!source.ActiveSelf) copy.SetActive(false);
         objects[source] = copy;
-        foreach (Component c in source.Components)
+        // By index: a foreach over the read-only lists would box their enumerators for every object copied.
+        IReadOnlyList<Component> own = source.Components;
+        for (int i = 0; i < own.Count; i++)
         {
+            Component c = own[i];
             if (c.IsDestroyed) continue;
             var made = (Component)Activator.CreateInstance(c.GetType())!;
             made.Enabled = c.Enabled;
             copy.AddComponent(made);
             components[c] = made;
         }
-        foreach (Transform child in source.Transform.Children)
+        IReadOnlyList<Transform> children = source.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!child.SceneObject.IsDestroyed) CopyTree(child.SceneObject, world, copy.Transform);
+            if (!children[i].SceneObject.IsDestroyed) CopyTree(children[i].SceneObject, world, copy.Transform);
         }
         return copy;
     }
 
     private void CopyFields(object from, object to)
     {
-        foreach (LevelField f in LevelFields.Of(from.GetType())) f.SetValue(to, CopyValue(f.GetValue(from)));
+        CopyPlan plan = Plans.GetOrAdd(from.GetType(), MakePlan);
+        plan.Plain?.Invoke(from, to);
+        foreach (LevelField f in plan.Rest) f.SetValue(to, CopyValue(f.GetValue(from)));
+    }
+
+    /// <summary>
+    /// How a type's level-data fields are copied: the plain values (numbers, flags, vectors, colours:
+    /// structs holding no references) by one compiled assignment each, so a copy boxes none of them;
+    /// the rest (and properties, through their setters, after the fields) through reflection, remapped.
+    /// </summary>
+    private sealed record CopyPlan(Action<object, object>? Plain, LevelField[] Rest);
+
+    private static readonly ConcurrentDictionary<Type, CopyPlan> Plans = new();
+
+    private static CopyPlan MakePlan(Type type)
+    {
+        var plain = new List<FieldInfo>();
+        var rest = new List<LevelField>();
+        foreach (LevelField f in LevelFields.Of(type))
+        {
+            if (f.Member is FieldInfo field && IsPlain(field.FieldType)) plain.Add(field);
+            else rest.Add(f);
+        }
+        if (plain.Count == 0 || !type.IsClass) return new CopyPlan(null, [.. LevelFields.Of(type)]);
+        ParameterExpression from = Expression.Parameter(typeof(object), "from"), to = Expression.Parameter(typeof(object), "to");
+        UnaryExpression source = Expression.Convert(from, type), target = Expression.Convert(to, type);
+        Expression[] assignments = [.. plain.Select(f => Expression.Assign(Expression.Field(target, f), Expression.Field(source, f)))];
+        Action<object, object> copy = Expression.Lambda<Action<object, object>>(Expression.Block(assignments), from, to).Compile();
+        return new CopyPlan(copy, [.. rest]);
+    }
+
+    private static bool IsPlain(Type type)
+    {
+        if (type.IsPrimitive || type.IsEnum) return true;
+        if (!type.IsValueType) return false;
+        foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!IsPlain(f.FieldType)) return false;
+        }
+        return true;
     }
 
     private object Map(object value) => value switch

@@ -232,12 +232,16 @@ public sealed class Transform
     {
         ArgumentNullException.ThrowIfNull(path);
         Transform? current = this;
-        foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walked by ranges, not split into strings: marks and bars look up their children every frame.
+        ReadOnlySpan<char> rest = path;
+        foreach (Range range in rest.Split('/'))
         {
+            ReadOnlySpan<char> part = rest[range];
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (Transform child in current.children)
             {
-                if (child.SceneObject.Name == part)
+                if (part.SequenceEqual(child.SceneObject.Name))
                 {
                     next = child;
                     break;

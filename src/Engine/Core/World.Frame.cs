@@ -130,6 +130,7 @@ public sealed partial class World
                 Log.Error($"Scene {Scenes.NameOf(index)} could not be built: {ex.Message}");
             }
         }
+        RunSceneLoadedHooks();
     }
 
     /// <summary>Destroys every object of the scene now, running their disable and destroy hooks.</summary>

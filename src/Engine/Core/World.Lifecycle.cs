@@ -10,6 +10,8 @@ public sealed partial class World
     private readonly List<Component> frameComponents = [];
     private readonly List<Component> afterFrameComponents = [];
     private readonly List<Component> firstFrameQueue = [];
+    private readonly WalkBuffers<Component> componentWalks = new();
+    private readonly WalkBuffers<Transform> childWalks = new();
     private readonly List<SceneObject> pendingObjectDestroys = [];
     private readonly List<Component> pendingComponentDestroys = [];
     private readonly List<SceneObject> deferredRoots = [];
@@ -23,6 +25,7 @@ public sealed partial class World
         None = 0,
         Frame = 1,
         AfterFrame = 2,
+        SceneLoaded = 4,
     }
 
     /// <summary>
@@ -103,19 +106,43 @@ public sealed partial class World
     private void RefreshTree(SceneObject obj)
     {
         if (!IsPlaying) return;
-        Component[] own = [.. obj.Components];
-        foreach (Component c in own) Refresh(c);
-        if (!obj.ActiveInHierarchy) StopRoutinesOf(obj);
-        Transform[] children = [.. obj.Transform.Children];
-        foreach (Transform child in children)
+        // Hooks may add or remove components and children: walk copies, lent by the world so that
+        // switching pooled copies on and off makes no garbage.
+        IReadOnlyList<Component> components = obj.Components;
+        int count = components.Count;
+        Component[] own = componentWalks.Rent(count);
+        for (int i = 0; i < count; i++) own[i] = components[i];
+        try
         {
-            if (child.Parent == obj.Transform) RefreshTree(child.SceneObject);
+            for (int i = 0; i < count; i++) Refresh(own[i]);
+        }
+        finally
+        {
+            componentWalks.Return(own, count);
+        }
+        if (!obj.ActiveInHierarchy) StopRoutinesOf(obj);
+        IReadOnlyList<Transform> childList = obj.Transform.Children;
+        count = childList.Count;
+        if (count == 0) return;
+        Transform[] children = childWalks.Rent(count);
+        for (int i = 0; i < count; i++) children[i] = childList[i];
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (children[i].Parent == obj.Transform) RefreshTree(children[i].SceneObject);
+            }
+        }
+        finally
+        {
+            childWalks.Return(children, count);
         }
     }
 
     private void StopRoutinesOf(SceneObject obj)
     {
-        foreach (Component c in obj.Components) Routines.StopAll(c);
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++) Routines.StopAll(components[i]);
     }
 
     /// <summary>Runs the creation, enable or disable hook that a component's state now calls for.</summary>
@@ -159,11 +186,29 @@ public sealed partial class World
         Call(c, static x => x.RunDisabled(), "OnDisabled");
     }
 
+    /// <summary>Runs the scene-loaded hooks of every component of the scene, inactive objects included, in level-data order.</summary>
+    private void RunSceneLoadedHooks()
+    {
+        if (!IsPlaying) return;
+        var all = new List<Transform>();
+        foreach (SceneObject root in roots.ToArray()) root.Transform.CollectDescendants(all, includeSelf: true);
+        foreach (Transform t in all)
+        {
+            foreach (Component c in t.SceneObject.Components.ToArray())
+            {
+                if (c.IsDestroyed || (Hooks.GetOrAdd(c.GetType(), FindHooks) & HookSet.SceneLoaded) == 0) continue;
+                Call(c, static x => x.RunSceneLoaded(), "OnSceneLoaded");
+            }
+        }
+        foreach (WorldSystem system in systems.ToArray()) system.OnSceneLoaded();
+    }
+
     private static HookSet FindHooks(Type type)
     {
         HookSet set = HookSet.None;
         if (Overrides(type, "OnFrame")) set |= HookSet.Frame;
         if (Overrides(type, "OnAfterFrame")) set |= HookSet.AfterFrame;
+        if (Overrides(type, "OnSceneLoaded")) set |= HookSet.SceneLoaded;
         return set;
     }
 

@@ -161,21 +161,31 @@ public sealed partial class World
         return copy;
     }
 
+    // Kept for the next copy: a pool filling up copies every frame. Creation hooks wait until a copy
+    // is whole, so no copy starts inside another.
+    private readonly ObjectCopier copier = new();
+    private readonly List<Transform> copyWalk = [];
+
     /// <summary>Copies <paramref name="template"/> under <paramref name="parent"/>, keeping its local placement.</summary>
     public SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed) throw new ArgumentException("A destroyed object cannot be copied.", nameof(template));
-        int size = template.Transform.Descendants(includeSelf: true).Count;
+        copyWalk.Clear();
+        template.Transform.CollectDescendants(copyWalk, includeSelf: true);
+        int size = copyWalk.Count;
         if ((long)CopyCount + size > CopyBudget)
             throw new InvalidOperationException($"the run-time copy budget of {CopyBudget} objects is reached ({CopyCount} copies alive, {size} more asked for by copying {template.Name}); nothing was made");
         CheckObjectBudget(size);
         SceneObject copy;
         using (DeferCreation())
         {
-            copy = new ObjectCopier().Copy(template, this, parent);
+            copy = copier.Copy(template, this, parent);
         }
-        foreach (Transform t in copy.Transform.Descendants(includeSelf: true)) t.SceneObject.IsCopy = true;
+        copyWalk.Clear();
+        copy.Transform.CollectDescendants(copyWalk, includeSelf: true);
+        foreach (Transform t in copyWalk) t.SceneObject.IsCopy = true;
+        copyWalk.Clear();
         CopyCount += size;
         return copy;
     }

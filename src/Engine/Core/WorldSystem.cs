@@ -23,6 +23,9 @@ public abstract class WorldSystem
     /// <summary>After the per-frame hooks and routines: advance animation, particles, audio.</summary>
     protected internal virtual void Advance(float scaledSeconds, float unscaledSeconds) { }
 
+    /// <summary>A scene was built (its active objects created), before its first frame: make room ahead of play.</summary>
+    protected internal virtual void OnSceneLoaded() { }
+
     /// <summary>The scene is being replaced: forget what belonged to it.</summary>
     protected internal virtual void OnSceneUnloaded() { }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Fizzbottle.Engine;
 
 /// <summary>How serious a log entry is.</summary>
@@ -14,11 +16,11 @@ public enum LogLevel
 /// <summary>One log entry: its level, text, the scene object it concerns (if any) and the frame it was written in.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, string? Context, long Frame);
 
-/// <summary>Receives every entry written to a <see cref="Log"/>.</summary>
+/// <summary>Receives every line written to a <see cref="Log"/>.</summary>
 public interface ILogSink
 {
-    /// <summary>Takes one entry, as it is written.</summary>
-    void Write(in LogEntry entry);
+    /// <summary>Takes one line, as it is written (its text is valid only during the call).</summary>
+    void Write(in LogLine line);
 }
 
 /// <summary>
@@ -29,6 +31,7 @@ public sealed class Log
 {
     private ILogSink[] sinks = [];
     private readonly Func<long> frame;
+    private char[]? buffer = new char[128];
 
     /// <summary>A log with no sinks yet; <paramref name="frame"/> tells the current frame number (0 if not given).</summary>
     public Log(Func<long>? frame = null) => this.frame = frame ?? (() => 0);
@@ -52,21 +55,62 @@ public sealed class Log
     /// <summary>Writes an error about <paramref name="context"/> (if given).</summary>
     public void Error(string message, SceneObject? context = null) => Write(LogLevel.Error, message, context);
 
+    /// <summary>Writes an info line built from an interpolated string, without making a string.</summary>
+    public void Info([InterpolatedStringHandlerArgument("")] ref LogText message, SceneObject? context = null) => Write(LogLevel.Info, ref message, context);
+
+    /// <summary>Writes a warning built from an interpolated string, without making a string.</summary>
+    public void Warning([InterpolatedStringHandlerArgument("")] ref LogText message, SceneObject? context = null) => Write(LogLevel.Warning, ref message, context);
+
+    /// <summary>Writes an error built from an interpolated string, without making a string.</summary>
+    public void Error([InterpolatedStringHandlerArgument("")] ref LogText message, SceneObject? context = null) => Write(LogLevel.Error, ref message, context);
+
     /// <summary>Writes an entry of <paramref name="level"/> to every sink.</summary>
     public void Write(LogLevel level, string message, SceneObject? context = null)
     {
-        var entry = new LogEntry(level, message ?? string.Empty, context?.Name, frame());
+        message ??= string.Empty;
+        Send(new LogLine(level, message, message, context?.Name, frame()));
+    }
+
+    /// <summary>Writes a line of <paramref name="level"/> built from an interpolated string to every sink.</summary>
+    public void Write(LogLevel level, [InterpolatedStringHandlerArgument("")] ref LogText message, SceneObject? context = null)
+    {
+        try
+        {
+            Send(new LogLine(level, message.Text, null, context?.Name, frame()));
+        }
+        finally
+        {
+            message.Release();
+        }
+    }
+
+    private void Send(in LogLine line)
+    {
         foreach (ILogSink sink in sinks)
         {
             try
             {
-                sink.Write(entry);
+                sink.Write(line);
             }
             catch (Exception)
             {
                 // A broken sink must not take the game down with it.
             }
         }
+    }
+
+    /// <summary>The reused text buffer, or a new one while it is taken (a line formatted inside another).</summary>
+    internal char[] TakeBuffer(int length)
+    {
+        char[]? b = buffer;
+        buffer = null;
+        if (b is null || b.Length < length) b = new char[Math.Max(length, b?.Length ?? 0)];
+        return b;
+    }
+
+    internal void ReturnBuffer(char[] used)
+    {
+        if (buffer is null || used.Length > buffer.Length) buffer = used;
     }
 }
 
@@ -79,7 +123,9 @@ public sealed class ConsoleLogSink : ILogSink
 {
     private readonly TextWriter writer;
     private LogLevel lastLevel;
-    private string? lastMessage;
+    // The last line's text, kept in a buffer of its own: a line repeated every frame is compared, not copied.
+    private char[] last = new char[128];
+    private int lastLength = -1;
     private int repeats;
 
     /// <summary>Writes to <paramref name="writer"/>, or to standard output if not given.</summary>
@@ -89,26 +135,44 @@ public sealed class ConsoleLogSink : ILogSink
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     /// <inheritdoc/>
-    public void Write(in LogEntry entry)
+    public void Write(in LogLine line)
     {
-        if (entry.Level < MinimumLevel) return;
-        if (entry.Level == lastLevel && entry.Message == lastMessage)
+        if (line.Level < MinimumLevel) return;
+        ReadOnlySpan<char> text = line.Text;
+        if (line.Level == lastLevel && lastLength >= 0 && text.SequenceEqual(last.AsSpan(0, lastLength)))
         {
             repeats++;
             return;
         }
         Flush();
-        lastLevel = entry.Level;
-        lastMessage = entry.Message;
-        writer.WriteLine($"[{Name(entry.Level)}] {entry.Message}");
+        lastLevel = line.Level;
+        if (last.Length < text.Length) last = new char[Math.Max(text.Length, last.Length * 2)];
+        text.CopyTo(last);
+        lastLength = text.Length;
+        WriteLine(line.Level, text);
     }
 
     /// <summary>Ends the current run of identical lines, writing its count if it repeated.</summary>
     public void Flush()
     {
-        if (repeats > 0) writer.WriteLine($"[{Name(lastLevel)}] {lastMessage} (x{repeats + 1})");
+        if (repeats > 0)
+        {
+            WriteLine(lastLevel, last.AsSpan(0, lastLength), false);
+            writer.Write(" (x");
+            writer.Write(repeats + 1);
+            writer.WriteLine(')');
+        }
         repeats = 0;
-        lastMessage = null;
+        lastLength = -1;
+    }
+
+    private void WriteLine(LogLevel level, ReadOnlySpan<char> text, bool end = true)
+    {
+        writer.Write('[');
+        writer.Write(Name(level));
+        writer.Write("] ");
+        writer.Write(text);
+        if (end) writer.WriteLine();
     }
 
     private static string Name(LogLevel level) => level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
@@ -135,11 +199,11 @@ public sealed class LogTail : ILogSink
     public IEnumerable<(LogEntry Entry, int Count)> Runs => any ? runs.Append(last) : runs;
 
     /// <inheritdoc/>
-    public void Write(in LogEntry entry)
+    public void Write(in LogLine line)
     {
-        if (any && entry.Level == last.Entry.Level && entry.Message == last.Entry.Message)
+        if (any && line.Level == last.Entry.Level && line.Text.SequenceEqual(last.Entry.Message))
         {
-            last = (entry, last.Count + 1);
+            last = (last.Entry with { Frame = line.Frame, Context = line.Context }, last.Count + 1);
             return;
         }
         if (any)
@@ -147,7 +211,7 @@ public sealed class LogTail : ILogSink
             runs.Enqueue(last);
             if (runs.Count >= Capacity) runs.Dequeue();
         }
-        last = (entry, 1);
+        last = (line.ToEntry(), 1);
         any = true;
     }
 }
@@ -170,7 +234,7 @@ public sealed class LogRecorder : ILogSink
     public IEnumerable<string> Warnings => entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
 
     /// <inheritdoc/>
-    public void Write(in LogEntry entry) => entries.Add(entry);
+    public void Write(in LogLine line) => entries.Add(line.ToEntry());
 
     /// <summary>Forgets every entry.</summary>
     public void Clear() => entries.Clear();

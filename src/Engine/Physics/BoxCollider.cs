@@ -21,12 +21,26 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
+        Vector3 extent = Built(scale);
+        into.Add(Place(new BoxShape(extent.ToJitter()), center * scale, Quaternion.Identity));
+    }
+
+    internal override bool TryResize(Vector3 scale)
+    {
+        if (BuiltShape<BoxShape>() is not BoxShape box || !TryPlace(Shapes[0], center * scale, Quaternion.Identity)) return false;
+        box.Size = Built(scale).ToJitter();
+        return true;
+    }
+
+    /// <summary>Remembers what the shape is built from and returns its full extent.</summary>
+    private Vector3 Built(Vector3 scale)
+    {
         builtCenter = center;
         builtSize = size;
         builtScale = scale;
         Vector3 extent = Abs(size * scale);
-        into.Add(Place(new BoxShape(extent.ToJitter()), center * scale, Quaternion.Identity));
         Measure(MathF.Min(extent.X, MathF.Min(extent.Y, extent.Z)) / 2f, center * scale, extent.Length() / 2f);
+        return extent;
     }
 
     private protected override bool ShapeChanged(Vector3 scale) => center != builtCenter || size != builtSize || scale != builtScale;

@@ -45,11 +45,36 @@ public sealed class CapsuleCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
+        (float r, float length, Quaternion turn) = Built(scale);
+        into.Add(Place(new CapsuleShape(r, length), center * scale, turn));
+    }
+
+    internal override bool TryResize(Vector3 scale)
+    {
+        if (BuiltShape<CapsuleShape>() is not CapsuleShape capsule) return false;
+        (float r, float length, Quaternion turn) = Sizes(scale);
+        if (!TryPlace(Shapes[0], center * scale, turn)) return false;
+        Built(scale);
+        capsule.Radius = r;
+        capsule.Length = length;
+        return true;
+    }
+
+    /// <summary>Remembers what the shape is built from and returns its radius, straight length and turn.</summary>
+    private (float Radius, float Length, Quaternion Turn) Built(Vector3 scale)
+    {
         builtCenter = center;
         builtRadius = radius;
         builtHeight = height;
         builtDirection = direction;
         builtScale = scale;
+        (float r, float length, Quaternion turn) = Sizes(scale);
+        Measure(r, center * scale, r + length / 2f);
+        return (r, length, turn);
+    }
+
+    private (float Radius, float Length, Quaternion Turn) Sizes(Vector3 scale)
+    {
         Vector3 s = Vector3.Abs(scale);
         (float along, float across, Quaternion turn) = direction switch
         {
@@ -59,8 +84,7 @@ public sealed class CapsuleCollider : Collider
         };
         float r = MathF.Max(MathF.Abs(radius) * across, MinExtent);
         float length = MathF.Max(MathF.Abs(height) * along - 2f * r, 0f);
-        into.Add(Place(new CapsuleShape(r, length), center * scale, turn));
-        Measure(r, center * scale, r + length / 2f);
+        return (r, length, turn);
     }
 
     private protected override bool ShapeChanged(Vector3 scale) =>

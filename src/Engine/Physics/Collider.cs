@@ -22,6 +22,11 @@ public abstract class Collider : Component
     internal RigidBody? Attached;
     internal JBody? OwnBody;
     internal readonly List<RigidBodyShape> Shapes = [];
+
+    // Shapes taken off a body, kept to be resized and put on again instead of made anew: from the
+    // next step on, once the simulation has let go of their contacts.
+    private readonly List<RigidBodyShape> spareShapes = [];
+    private long spareSince;
     internal int SyncedVersion = -1;
 
     /// <summary>Its transform may have moved since the physics last looked at it.</summary>
@@ -102,6 +107,12 @@ public abstract class Collider : Component
 
     private protected abstract bool ShapeChanged(Vector3 scale);
 
+    /// <summary>
+    /// Brings the built shapes to the collider's fields at <paramref name="scale"/> in place, so the
+    /// body keeps its shapes and contacts; false (nothing changed) when they must be made anew.
+    /// </summary>
+    internal virtual bool TryResize(Vector3 scale) => false;
+
     /// <inheritdoc/>
     protected sealed override void OnEnabled() => Physics.Add(this);
 
@@ -119,6 +130,48 @@ public abstract class Collider : Component
         if (rotation == Quaternion.Identity)
             return offset == Vector3.Zero ? shape : new TransformedShape(shape, offset.ToJitter());
         return new TransformedShape(shape, offset.ToJitter(), rotation.ToJitterMatrix());
+    }
+
+    /// <summary>Takes the built shapes back as spares (they are on no body any more).</summary>
+    internal void KeepSpareShapes(long step)
+    {
+        spareSince = step;
+        spareShapes.Clear();
+        spareShapes.AddRange(Shapes);
+        Shapes.Clear();
+    }
+
+    /// <summary>The spare shapes, brought to the collider's fields at <paramref name="scale"/>, as its shapes; false when there are none that fit or they were put aside in this <paramref name="step"/>.</summary>
+    internal bool TakeSpareShapes(Vector3 scale, long step)
+    {
+        if (spareShapes.Count == 0 || step == spareSince) return false;
+        Shapes.AddRange(spareShapes);
+        spareShapes.Clear();
+        if (TryResize(scale)) return true;
+        Shapes.Clear();
+        return false;
+    }
+
+    /// <summary>
+    /// Moves a shape made by <see cref="Place"/> to <paramref name="offset"/> and <paramref name="rotation"/>
+    /// in place; false (nothing changed) when it was made without a placement and now needs one.
+    /// </summary>
+    private protected bool TryPlace(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    {
+        offset = PlaceInBody(offset);
+        rotation = PlacedRotation * rotation;
+        if (shape is not TransformedShape placed) return offset == Vector3.Zero && rotation == Quaternion.Identity;
+        placed.Translation = offset.ToJitter();
+        placed.Transformation = rotation.ToJitterMatrix();
+        return true;
+    }
+
+    /// <summary>The one shape this collider built, unwrapped from its placement, if it is a <typeparamref name="T"/>.</summary>
+    private protected T? BuiltShape<T>() where T : RigidBodyShape
+    {
+        if (Shapes.Count != 1) return null;
+        RigidBodyShape shape = Shapes[0];
+        return (shape is TransformedShape placed ? placed.OriginalShape : shape) as T;
     }
 
     /// <summary>Remembers how thin the built shape is and how far it reaches (a sphere of <paramref name="radius"/> about <paramref name="centre"/>).</summary>

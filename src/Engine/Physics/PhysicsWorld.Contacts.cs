@@ -6,6 +6,7 @@ using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Fizzbottle.Engine;
@@ -50,14 +51,43 @@ public sealed partial class PhysicsWorld
 
     private static long KeyOf(Collider a, Collider b) => ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
 
+    /// <summary>Room for <paramref name="pairs"/> contacts and their reports in one step.</summary>
+    private void ReserveContacts(int pairs)
+    {
+        liveArbiters.EnsureCapacity(pairs);
+        collisionsActive.EnsureCapacity(pairs);
+        reports.EnsureCapacity(pairs);
+        maybeEnded.EnsureCapacity(pairs);
+        endedArbiters.EnsureCapacity(pairs);
+        // One remembered overlap a collider is plenty: a settled pile in a trigger has one pair each.
+        overlapMemos.EnsureCapacity(pairs / 2);
+    }
+
     private void ClearContacts()
     {
         triggersSeen.Clear();
         triggersActive.Clear();
+        overlapMemos.Clear();
         liveArbiters.Clear();
         collisionsActive.Clear();
         maybeEnded.Clear();
         reports.Clear();
+    }
+
+    /// <summary>
+    /// Which shapes the broad phase keeps as pairs: never two of one body, and never two static
+    /// colliders, which the solver would pass over anyway; a static trigger still meets static
+    /// colliders. A held or placed pile of static colliders moved every step would otherwise fill
+    /// the pair set with pairs that are looked at every step and never touch.
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        JBody? ba = a.RigidBody, bb = b.RigidBody;
+        if (ba == bb) return false;
+        if (ba is null || bb is null) return true;
+        return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static
+            || ba.Tag is Collider { isTrigger: true } || bb.Tag is Collider { isTrigger: true };
     }
 
     /// <summary>Makes triggers: pairs with a trigger are tested for overlap, recorded and never handed to the solver.</summary>
@@ -91,9 +121,35 @@ public sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
     }
 
-    private static bool StillOverlaps(in Pair pair)
+    /// <summary>Where two single shapes stood, and how big they were, when they were last found overlapping.</summary>
+    private readonly record struct OverlapMemo(RigidBodyShape A, RigidBodyShape B, JVector PositionA, JQuaternion RotationA, JBoundingBox BoxA, JVector PositionB, JQuaternion RotationB, JBoundingBox BoxB)
+    {
+        public static OverlapMemo Of(RigidBodyShape a, RigidBodyShape b) =>
+            new(a, b, a.RigidBody.Position, a.RigidBody.Orientation, a.WorldBoundingBox, b.RigidBody.Position, b.RigidBody.Orientation, b.WorldBoundingBox);
+
+        public bool Same(in OverlapMemo o) =>
+            ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B) && PositionA == o.PositionA && RotationA == o.RotationA && BoxA == o.BoxA
+            && PositionB == o.PositionB && RotationB == o.RotationB && BoxB == o.BoxB;
+    }
+
+    // A settled pile in a trigger is looked at every step; a pair whose two shapes have not moved
+    // or changed since they last overlapped still overlaps, without asking the narrow phase again.
+    private readonly Dictionary<long, OverlapMemo> overlapMemos = [];
+
+    private bool StillOverlaps(long key, in Pair pair)
     {
         if (pair.A.PhysicsId == 0 || pair.B.PhysicsId == 0) return false;
+        if (pair.A.Shapes.Count == 1 && pair.B.Shapes.Count == 1)
+        {
+            RigidBodyShape a = pair.A.Shapes[0], b = pair.B.Shapes[0];
+            if (a.RigidBody is null || b.RigidBody is null) return false;
+            OverlapMemo now = OverlapMemo.Of(a, b);
+            if (overlapMemos.TryGetValue(key, out OverlapMemo was) && was.Same(now)) return true;
+            bool overlaps = Overlaps(a, b);
+            if (overlaps) overlapMemos[key] = now;
+            else overlapMemos.Remove(key);
+            return overlaps;
+        }
         foreach (RigidBodyShape a in pair.A.Shapes)
         {
             foreach (RigidBodyShape b in pair.B.Shapes)
@@ -114,12 +170,13 @@ public sealed partial class PhysicsWorld
         foreach (KeyValuePair<long, Pair> active in triggersActive)
         {
             // The broad phase skips a sleeping body beside a static trigger: such a pair still counts while it overlaps.
-            if (!triggersSeen.ContainsKey(active.Key) && !StillOverlaps(active.Value)) endedKeys.Add(active.Key);
+            if (!triggersSeen.ContainsKey(active.Key) && !StillOverlaps(active.Key, active.Value)) endedKeys.Add(active.Key);
         }
         foreach (long key in endedKeys)
         {
             reports.Add(new Report(ReportKind.TriggerExit, key, triggersActive[key]));
             triggersActive.Remove(key);
+            overlapMemos.Remove(key);
         }
         triggersSeen.Clear();
     }
@@ -156,8 +213,12 @@ public sealed partial class PhysicsWorld
         if (--state.Arbiters == 0) maybeEnded.Add(key);
     }
 
-    /// <summary>Shapes leaving the simulation end their contacts without a word from the solver: end them here and wake whoever touched them.</summary>
-    private void ForgetContactsOf(Collider c)
+    /// <summary>
+    /// Shapes leaving the simulation end their contacts without a word from the solver: end them here
+    /// and wake whoever touched them. A collider that turns static where it stands keeps its contacts
+    /// with dynamic bodies (<paramref name="keepWithMoving"/>); the rest end, as two still bodies never touch.
+    /// </summary>
+    private void ForgetContactsOf(Collider c, bool keepWithMoving = false)
     {
         if (liveArbiters.Count == 0 || c.Shapes.Count == 0) return;
         endedArbiters.Clear();
@@ -165,8 +226,9 @@ public sealed partial class PhysicsWorld
         {
             Collider? c1 = colliderByShape.GetValueOrDefault(live.Key.Key1), c2 = colliderByShape.GetValueOrDefault(live.Key.Key2);
             if (c1 != c && c2 != c) continue;
-            endedArbiters.Add(live.Key);
             JBody? other = (c1 == c ? c2 : c1)?.Body;
+            if (keepWithMoving && other is not null && other.MotionType == MotionType.Dynamic) continue;
+            endedArbiters.Add(live.Key);
             if (other is not null && other.MotionType != MotionType.Static) Wake(other);
         }
         foreach (ArbiterKey arbiterKey in endedArbiters)

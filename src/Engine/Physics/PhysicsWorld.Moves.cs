@@ -50,8 +50,7 @@ public sealed partial class PhysicsWorld
         foreach (RigidBody rb in driven)
         {
             if (rb.Body is not JBody body) continue;
-            body.Position = rb.DriveTarget.ToJitter();
-            body.Orientation = rb.DriveTargetRotation.ToJitter();
+            SetPose(body, rb.DriveTarget, rb.DriveTargetRotation);
         }
         driven.Clear();
     }

@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
         ReleaseShapes(c);
         if (c.OwnBody is not null)
         {
-            sim.Remove(c.OwnBody);
+            Park(c.OwnBody);
             c.OwnBody = null;
         }
         if (c.Attached is RigidBody rb)

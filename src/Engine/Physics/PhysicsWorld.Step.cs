@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -11,18 +12,22 @@ public sealed partial class PhysicsWorld
     {
         SyncBeforeStep(stepSeconds);
         RemoveOutOfRange();
-        try
+        if (Stirred())
         {
-            sim.Step(stepSeconds, multiThread: false);
-        }
-        catch (Exception ex)
-        {
-            World.Log.Error($"The physics step failed: {ex.GetType().Name}: {ex.Message}");
+            try
+            {
+                sim.Step(stepSeconds, multiThread: false);
+            }
+            catch (Exception ex)
+            {
+                World.Log.Error($"The physics step failed: {ex.GetType().Name}: {ex.Message}");
+            }
         }
         LandDriven();
         WriteBack();
         RemoveOutOfRange();
         StepCount++;
+        FreeParkedBodies();
         CollectTriggers();
         CollectCollisions();
         DeliverReports();
@@ -30,10 +35,23 @@ public sealed partial class PhysicsWorld
 
     private static void Watch(Transform t, int change) => t.PhysicsWatchers += change;
 
+    /// <summary>
+    /// Whether the simulation has anything to do this step: a body awake or about to wake, or a
+    /// collider or body that came, went, moved or was rebuilt since the last step. With all asleep
+    /// and nothing touched, a step would change nothing but still scan every pair slot it keeps.
+    /// </summary>
+    private bool Stirred()
+    {
+        bool stirred = changedSinceStep || sim.Islands.ActiveCount > 0;
+        changedSinceStep = false;
+        return stirred;
+    }
+
     /// <summary>Marks the colliders and bodies whose transforms moved since the last step for the step to look at.</summary>
     private void TakeMoves()
     {
         List<Transform> moved = World.MovedTransforms;
+        if (moved.Count > 0) changedSinceStep = true;
         for (int i = 0; i < moved.Count; i++)
         {
             Transform t = moved[i];
@@ -94,8 +112,7 @@ public sealed partial class PhysicsWorld
             if (c.OwnBody is JBody own && t.Version != c.SyncedVersion)
             {
                 Vector3 position = t.Position;
-                own.Position = position.ToJitter();
-                own.Orientation = t.Rotation.ToJitter();
+                SetPose(own, position, t.Rotation);
                 c.SyncedVersion = t.Version;
                 CheckPlacement(c, position);
             }
@@ -130,8 +147,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 // Moved by code: teleport, keeping the velocity.
-                body.Position = t.Position.ToJitter();
-                body.Orientation = t.Rotation.ToJitter();
+                SetPose(body, t.Position, t.Rotation);
                 Wake(body);
             }
             rb.WrittenVersion = t.Version;
@@ -152,10 +168,34 @@ public sealed partial class PhysicsWorld
     {
         JBody? body = c.Body;
         if (body is null) return;
-        ReleaseShapes(c);
-        BuildShapes(c, body);
+        changedSinceStep = true;
+        // A collider whose size is animated keeps its shapes and contacts: resized, not made anew.
+        int version = c.SettingsVersion;
+        bool resized = c.Shapes.Count > 0 && c.TryResize(c.Transform.LossyScale);
+        if (resized)
+        {
+            c.BuiltVersion = version;
+            Refit(c, body);
+        }
+        else
+        {
+            ReleaseShapes(c);
+            BuildShapes(c, body);
+        }
         if (c.Attached is RigidBody rb) UpdateMass(rb);
         if (body.MotionType != MotionType.Static) Wake(body);
+    }
+
+    /// <summary>After a resize in place: the broad phase sees the new bounds, and what touched the collider looks again.</summary>
+    private void Refit(Collider c, JBody body)
+    {
+        foreach (RigidBodyShape shape in c.Shapes) sim.DynamicTree.Update(shape);
+        if (body.MotionType != MotionType.Static) return;
+        foreach (Arbiter contact in body.Contacts)
+        {
+            JBody other = contact.Body1 == body ? contact.Body2 : contact.Body1;
+            if (other.MotionType != MotionType.Static) Wake(other);
+        }
     }
 
     // Only the awake bodies can have moved: walk the simulation's active set, not every body.

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly List<RigidBody> bodies = [];
     private readonly Dictionary<ulong, Collider> colliderByShape = [];
     private int nextId;
+    private bool changedSinceStep = true;
     private Vector3 gravity = new(0f, -9.81f, 0f);
 
     /// <summary>Gravity in metres per second squared.</summary>
@@ -60,27 +61,33 @@ public sealed partial class PhysicsWorld : WorldSystem
         colliders.Clear();
         bodies.Clear();
         colliderByShape.Clear();
+        spareBodies.Clear();
+        parkedThisStep.Clear();
         TakeMoves();
         ClearSyncQueues();
         ClearContacts();
         sim.Dispose();
         sim = CreateSimulation();
+        changedSinceStep = true;
         StepCount = 0;
     }
 
     private JWorld CreateSimulation()
     {
-        return new JWorld
+        var world = new JWorld
         {
             SolveMode = SolveMode.Deterministic,
             Gravity = gravity.ToJitter(),
             BroadPhaseFilter = new TriggerFilter(this),
         };
+        world.DynamicTree.Filter = KeepsPair;
+        return world;
     }
 
     internal void Add(Collider c)
     {
         if (c.PhysicsId != 0) return;
+        changedSinceStep = true;
         c.PhysicsId = ++nextId;
         c.InWorld = this;
         Watch(c.OwnTransform, 1);
@@ -93,6 +100,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Remove(Collider c)
     {
         if (c.PhysicsId == 0) return;
+        changedSinceStep = true;
         Detach(c);
         colliders.Remove(c);
         c.PhysicsId = 0;
@@ -102,6 +110,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void Add(RigidBody rb)
     {
+        changedSinceStep = true;
         rb.Leaving = false;
         EnsureBody(rb);
         ClaimColliders(rb, rb.Transform);
@@ -110,35 +119,68 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Remove(RigidBody rb)
     {
         if (rb.Body is null) return;
+        changedSinceStep = true;
         rb.Leaving = true;
         rb.KeepVelocities();
-        // The colliders stay where they stand: with the next body up, or static.
-        for (int i = 0; i < rb.Colliders.Count; i++)
+        if (!TryLeaveAsStatic(rb, rb.Body))
         {
-            Collider c = rb.Colliders[i];
-            ReleaseShapes(c);
-            c.Attached = null;
-            if (c.IsActiveAndEnabled) Place(c, FindOwner(c));
+            // The colliders stay where they stand: with the next body up, or static.
+            for (int i = 0; i < rb.Colliders.Count; i++)
+            {
+                Collider c = rb.Colliders[i];
+                ReleaseShapes(c);
+                c.Attached = null;
+                if (c.IsActiveAndEnabled) Place(c, FindOwner(c));
+            }
+            Park(rb.Body);
         }
         rb.Colliders.Clear();
-        sim.Remove(rb.Body);
         rb.Body = null;
         rb.InWorld = null;
         bodies.Remove(rb);
         Watch(rb.OwnTransform, -1);
+        // Switched off for good or for now: switched on again, its colliders find it before it is enabled.
+        rb.Leaving = rb.IsActiveAndEnabled;
+    }
+
+    /// <summary>
+    /// A body that carries one collider, on its own object, with no body above to take it over,
+    /// becomes that collider's static body where it stands (an extra's body taken away as it settles):
+    /// its shapes stay, and so do its contacts with what still moves.
+    /// </summary>
+    private bool TryLeaveAsStatic(RigidBody rb, JBody body)
+    {
+        if (rb.Colliders.Count != 1) return false;
+        Collider c = rb.Colliders[0];
+        if (c.OwnTransform != rb.OwnTransform || c.Shapes.Count == 0 || !c.IsActiveAndEnabled || FindOwner(c) is not null) return false;
+        ForgetContactsOf(c, keepWithMoving: true);
+        MakeStill(body, c);
+        Transform t = c.Transform;
+        // Moved by code since the last step: placed there, as a new static body would be.
+        if (t.Version != rb.WrittenVersion)
+        {
+            body.Position = t.Position.ToJitter();
+            body.Orientation = t.Rotation.ToJitter();
+        }
+        c.SyncedVersion = t.Version;
+        CheckPlacement(c, t.Position);
+        c.Attached = null;
+        c.OwnBody = body;
+        if (c.material is not null) ApplyMaterial(body, c.material);
+        QueueSync(c);
+        return true;
     }
 
     private void EnsureBody(RigidBody rb)
     {
         if (rb.Body is not null) return;
         Watch(rb.OwnTransform, 1);
-        JBody body = sim.CreateRigidBody();
+        JBody body = TakeBody();
         body.Tag = rb;
         body.BeginCollide += beginCollide;
         body.EndCollide += endCollide;
         Transform t = rb.Transform;
-        body.Position = t.Position.ToJitter();
-        body.Orientation = t.Rotation.ToJitter();
+        SetPose(body, t.Position, t.Rotation);
         rb.WrittenVersion = t.Version;
         rb.MadeAtStep = StepCount;
         rb.Body = body;
@@ -169,12 +211,11 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void MakeStatic(Collider c)
     {
-        JBody body = sim.CreateRigidBody();
+        JBody body = TakeBody();
         body.MotionType = MotionType.Static;
         body.Tag = c;
         Transform t = c.Transform;
-        body.Position = t.Position.ToJitter();
-        body.Orientation = t.Rotation.ToJitter();
+        SetPose(body, t.Position, t.Rotation);
         c.SyncedVersion = t.Version;
         CheckPlacement(c, t.Position);
         c.PlacedPosition = Vector3.Zero;
@@ -189,7 +230,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         try
         {
             c.BuiltVersion = c.SettingsVersion;
-            c.BuildShapes(c.Transform.LossyScale, c.Shapes);
+            Vector3 scale = c.Transform.LossyScale;
+            if (!c.TakeSpareShapes(scale, StepCount)) c.BuildShapes(scale, c.Shapes);
             foreach (RigidBodyShape shape in c.Shapes)
             {
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -211,7 +253,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             colliderByShape.Remove(shape.ShapeId);
             shape.RigidBody?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
-        c.Shapes.Clear();
+        c.KeepSpareShapes(StepCount);
     }
 
     private void UpdateMass(RigidBody rb)
@@ -290,6 +332,16 @@ public sealed partial class PhysicsWorld : WorldSystem
         float speed = body.Velocity.ToNumerics().Length() + body.AngularVelocity.ToNumerics().Length() * rb.Reach;
         if (rb.useGravity) speed += gravity.Length() * step;
         return speed * step > rb.Thickness;
+    }
+
+    /// <summary>
+    /// Places a body with one update of its collision bounds: each of the library's pose setters
+    /// re-inserts every shape into the broad phase, and a moved body takes both.
+    /// </summary>
+    private static void SetPose(JBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Position = position.ToJitter();
+        body.Orientation = rotation.ToJitter();
     }
 
     /// <summary>Wakes a body, and lets the next step look at it again.</summary>

@@ -21,15 +21,26 @@ public sealed class SphereCollider : Collider
     private Vector3 builtCenter, builtScale;
     private float builtRadius;
 
-    internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
+    internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into) =>
+        into.Add(Place(new SphereShape(Built(scale)), center * scale, Quaternion.Identity));
+
+    internal override bool TryResize(Vector3 scale)
+    {
+        if (BuiltShape<SphereShape>() is not SphereShape sphere || !TryPlace(Shapes[0], center * scale, Quaternion.Identity)) return false;
+        sphere.Radius = Built(scale);
+        return true;
+    }
+
+    /// <summary>Remembers what the shape is built from and returns its radius.</summary>
+    private float Built(Vector3 scale)
     {
         builtCenter = center;
         builtRadius = radius;
         builtScale = scale;
         Vector3 s = Vector3.Abs(scale);
         float r = MathF.Max(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinExtent);
-        into.Add(Place(new SphereShape(r), center * scale, Quaternion.Identity));
         Measure(r, center * scale, r);
+        return r;
     }
 
     private protected override bool ShapeChanged(Vector3 scale) => center != builtCenter || radius != builtRadius || scale != builtScale;

@@ -95,12 +95,28 @@ public sealed class Mesh : Asset
         Touch();
     }
 
+    /// <summary>
+    /// Sets aside room for <paramref name="vertexCount"/> vertices with their normals and
+    /// <paramref name="indexCount"/> indices of the first sub-mesh, so builds up to that size make
+    /// no new arrays. The mesh's data stays as it is.
+    /// </summary>
+    public void Reserve(int vertexCount, int indexCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(indexCount);
+        vertices.Reserve(vertexCount);
+        normals.Reserve(vertexCount);
+        subMeshes[0].Reserve(indexCount);
+    }
+
     /// <summary>Replaces the vertices and recalculates the bounds. Triangles pointing past the new count are dropped.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> values)
     {
+        int before = vertices.Count;
         vertices.Set(values);
         int n = vertices.Count;
-        for (int i = 0; i < subMeshes.Count; i++)
+        // Every index already points below the old count, so only fewer vertices can strand one.
+        for (int i = 0; n < before && i < subMeshes.Count; i++)
         {
             foreach (int index in subMeshes[i].Span)
             {
@@ -282,6 +298,11 @@ public sealed class Mesh : Asset
         }
 
         public void Set(ReadOnlySpan<T> values) => values.CopyTo(Resize(values.Length));
+
+        public void Reserve(int capacity)
+        {
+            if (items.Length < capacity) Array.Resize(ref items, capacity);
+        }
 
         /// <summary>Makes the list <paramref name="count"/> long (old values kept as far as they go) and returns it to be written.</summary>
         public Span<T> Resize(int count)

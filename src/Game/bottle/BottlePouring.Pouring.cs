@@ -147,7 +147,8 @@ public sealed partial class BottlePouring
         CastPointerRay();
         if (!PointerIsOnBottle()) return;
         currentFreezeRate += freezeRate * Time.DeltaTime;
-        Log.Info("Freeze Rate " + currentFreezeRate.ToString(System.Globalization.CultureInfo.InvariantCulture), SceneObject);
+        // Written every frame of the freeze: formatted into the log's buffer, no string made.
+        Log.Info($"Freeze Rate {currentFreezeRate}", SceneObject);
         // StopFreezing announces the end itself: one stopFreezingEvent per freeze.
         if (currentFreezeRate >= 1f) StopFreezing();
     }

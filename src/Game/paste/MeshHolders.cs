@@ -29,7 +29,9 @@ internal static class MeshHolders
         }
         if (!filter.Exists() || filter.SceneObject != holder) filter = holder.GetComponent<MeshFilter>() ?? holder.AddComponent<MeshFilter>();
         if (!renderer.Exists() || renderer.SceneObject != holder) renderer = holder.GetComponent<MeshRenderer>() ?? holder.AddComponent<MeshRenderer>();
-        mesh ??= new Mesh { Name = holder.Name };
+        // A mesh made ahead of the holder (room reserved at load) takes the holder's name with it.
+        if (mesh is null) mesh = new Mesh { Name = holder.Name };
+        else if (made) mesh.Name = holder.Name;
         filter.sharedMesh = mesh;
         return made;
     }

@@ -55,6 +55,12 @@ public sealed partial class PasteScript : Component
 
     protected override void OnCreated() => Initializer();
 
+    // The tube over the whole path is made room for while the level loads, not as the paste starts.
+    protected override void OnSceneLoaded()
+    {
+        if (pathMeshCreator.Exists()) pathMeshCreator.ReserveTube();
+    }
+
     private void Initializer()
     {
         if (!pathCreator.Exists()) Log.Error("pathCreator is null on " + Name, SceneObject);

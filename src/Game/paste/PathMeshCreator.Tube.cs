@@ -5,12 +5,34 @@ namespace Fizzbottle.Game;
 
 public sealed partial class PathMeshCreator
 {
-    private readonly Dictionary<int, Vector3[]> tubePoints = [];
+    private readonly TubeRings tubePoints = new();
     private Vector3[] tubeVertices = [];
     private int[] tubeIndices = [];
+    private readonly TubeRingCache tubeRings = new();
 
     /// <summary>The rings of the last tube build, by sample number.</summary>
-    public IReadOnlyDictionary<int, Vector3[]> TubePoints => tubePoints;
+    public IReadOnlyDictionary<int, Vector3[]> TubePoints => tubePoints.Shown;
+
+    /// <summary>
+    /// Makes room for a tube over the whole path as it stands, so the builds while the tube grows
+    /// (the paste running out) make no new arrays.
+    /// </summary>
+    public void ReserveTube()
+    {
+        if (!pathCreator.Exists()) pathCreator = FindPath();
+        if (pathCreator is null || tubeEdgeCount < 1) return;
+        int n = pathCreator.Vertices.NumPoints;
+        int vertexCount = TubeTopology.VertexCount(n, tubeEdgeCount);
+        int indexCount = TubeTopology.IndexCount(n, tubeEdgeCount, addEdge);
+        TubeTopology.EnsureCapacity(ref samples, n);
+        TubeTopology.EnsureCapacity(ref tubeVertices, vertexCount);
+        TubeTopology.EnsureCapacity(ref tubeIndices, indexCount);
+        tubePoints.Reserve(n, tubeEdgeCount);
+        tubeRings.Reserve(n);
+        // The holder is made at the first build, as before; the mesh it will show is made now.
+        mesh ??= new Mesh();
+        mesh.Reserve(vertexCount, indexCount);
+    }
 
     private void CreateTubeMesh(float pathEndPoint)
     {
@@ -28,17 +50,18 @@ public sealed partial class PathMeshCreator
         float step = TubeTopology.AngleStep(c);
         int vertexCount = TubeTopology.VertexCount(n, c);
         TubeTopology.EnsureCapacity(ref tubeVertices, vertexCount);
+        tubeRings.Begin(tubeVertices, n, c, tubeRadius);
         for (int j = 0; j < n; j++)
         {
             float d = at[j];
             Vector3 centre = p.GetPointAtDistance(d);
             Vector3 normal = p.GetNormalAtDistance(d);
             Vector3 tangent = p.GetTangentAtDistance(d);
-            TubeTopology.FillRing(tubeVertices, j, c, centre, normal, tangent, step, tubeRadius);
-            if (!tubePoints.TryGetValue(j, out Vector3[]? ring) || ring.Length != c) tubePoints[j] = ring = new Vector3[c];
-            tubeVertices.AsSpan(j * c, c).CopyTo(ring);
+            tubeRings.FillRing(j, centre, normal, tangent, step);
+            tubeVertices.AsSpan(j * c, c).CopyTo(tubePoints.Take(j, c));
         }
-        for (int j = n; tubePoints.Remove(j); j++) { }
+        tubePoints.HideFrom(n);
+        tubeRings.End(n, addEdge);
         if (addEdge) tubeVertices[vertexCount - 1] = p.GetPointAtDistance(at[n - 1]);
         int indexCount = TubeTopology.IndexCount(n, c, addEdge);
         TubeTopology.EnsureCapacity(ref tubeIndices, indexCount);

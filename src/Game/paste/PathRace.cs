@@ -57,7 +57,7 @@ public sealed partial class PathRace : Component
 
     private Vector3 destination;
     private Vector3 movePosition;
-    private List<Vector3> currentPositions = [];
+    private readonly List<Vector3> currentPositions = [];
     private Vector3 newPos;
     private Vector3 lastPos;
     private Vector3 lastDrawPosition;
@@ -90,6 +90,13 @@ public sealed partial class PathRace : Component
 
     protected override void OnCreated() => Initializer();
 
+    // The whole trail and its tube are made room for while the level loads, not as the race starts.
+    protected override void OnSceneLoaded()
+    {
+        currentPositions.EnsureCapacity(MaximumPositions + 1);
+        if (tubeMaker.Exists()) tubeMaker.Reserve(MaximumPositions);
+    }
+
     private void Initializer()
     {
         string name = SceneObject.Name;
@@ -100,7 +107,7 @@ public sealed partial class PathRace : Component
             lastPos = startPos.Position;
             lastDrawPosition = lastPos;
         }
-        currentPositions = [];
+        currentPositions.Clear();
         currentDirection = 0f;
         lastDirection = 0f;
     }

@@ -8,12 +8,32 @@ public sealed partial class TubeMaker
     private Vector3[] vertices = [];
     private int[] triangles = [];
     private (int Rings, int Points, bool Cap) trianglesFor = (-1, -1, false);
+    private readonly TubeRingCache rings = new();
+
+    /// <summary>
+    /// Makes room for a tube through <paramref name="points"/> points, so the builds while a trail
+    /// grows to that length make no new arrays.
+    /// </summary>
+    public void Reserve(int points)
+    {
+        int c = tubeEdgeCount;
+        if (points < 2 || c < 1) return;
+        int vertexCount = TubeTopology.VertexCount(points, c);
+        int indexCount = TubeTopology.IndexCount(points, c, addEdge);
+        TubeTopology.EnsureCapacity(ref vertices, vertexCount);
+        TubeTopology.EnsureCapacity(ref triangles, indexCount);
+        tubePoints.Reserve(points, c);
+        rings.Reserve(points);
+        // The holder is made at the first build, as before; the mesh it will show is made now.
+        mesh ??= new Mesh();
+        mesh.Reserve(vertexCount, indexCount);
+    }
 
     private void CreateTubeMeshFromPoints(ReadOnlySpan<Vector3> p)
     {
         if (p.Length < 2 || mesh is null) return;
         int m = p.Length;
-        for (int k = m; tubePoints.Remove(k); k++) { }
+        tubePoints.HideFrom(m);
         currentDelay = delayPosition;
         if (currentDelay > m - 1) currentDelay = m - 1;
         if (currentDelay < 1) currentDelay = 1;
@@ -23,7 +43,7 @@ public sealed partial class TubeMaker
         int vertexCount = TubeTopology.VertexCount(m, c);
         // Kept at the largest size built so far: a growing trail makes no new arrays each point.
         TubeTopology.EnsureCapacity(ref vertices, vertexCount);
-
+        rings.Begin(vertices, m, c, tubeRadius);
         Vector3 d = Vector3.Zero;
         Vector3 axis = FirstStep(p);
         for (int k = 0; k < m; k++)
@@ -34,14 +54,10 @@ public sealed partial class TubeMaker
             Vector3 along = MathX.NormalizeOrZero(d);
             if (along != Vector3.Zero) axis = along;
             Vector3 start = MathX.NormalizeOrZero(Vector3.Cross(MathX.NormalizeOrZero(p[k]), Vector3.UnitX));
-            TubeTopology.FillRing(vertices, k, c, p[k], start, axis, alpha, tubeRadius);
-            if (!tubePoints.TryGetValue(k, out Vector3[]? ring) || ring.Length != c)
-            {
-                ring = new Vector3[c];
-                tubePoints[k] = ring;
-            }
-            vertices.AsSpan(k * c, c).CopyTo(ring);
+            rings.FillRing(k, p[k], start, axis, alpha);
+            vertices.AsSpan(k * c, c).CopyTo(tubePoints.Take(k, c));
         }
+        rings.End(m, addEdge && vertexCount > 0);
         if (addEdge && vertexCount > 0) vertices[vertexCount - 1] = p[m - 1];
 
         // The triangles depend only on the counts, so a full trail keeps them from frame to frame.

@@ -47,7 +47,7 @@ public sealed partial class TubeMaker : Component
     private MeshFilter? meshFilter;
     private MeshRenderer? meshRenderer;
     private Mesh? mesh;
-    private readonly Dictionary<int, Vector3[]> tubePoints = [];
+    private readonly TubeRings tubePoints = new();
     private bool canAssignNewMesh;
     private int currentDelay;
 
@@ -69,7 +69,7 @@ public sealed partial class TubeMaker : Component
     public bool CanAssignNewMesh => canAssignNewMesh;
 
     /// <summary>The rings of the last build by point number (the cap centre not swapped in).</summary>
-    public IReadOnlyDictionary<int, Vector3[]> TubePoints => tubePoints;
+    public IReadOnlyDictionary<int, Vector3[]> TubePoints => tubePoints.Shown;
 
     /// <summary>
     /// Prepares the holder and the material and builds the tube through <paramref name="positons"/>

@@ -55,8 +55,6 @@ public sealed class PowderPlayable : Powder
     private bool startTearing;
     private float tearingValue;
     private float tempTearingValue;
-    private string? tearLine;
-    private float tearLineValue;
 
     [LevelData]
     private Animator? animator = null;
@@ -156,20 +154,9 @@ public sealed class PowderPlayable : Powder
         tempTearingValue = t;
         if (t > tearingValue) tearingValue = t;
         if (tearingValue >= 1f - tearBarAutoCutMargin) tearingValue = 1f;
-        Log.Info(TearLine(), SceneObject);
+        Log.Info($"tear value {tearingValue}", SceneObject);
         if (animator.Exists()) animator.Play(TearState, 0, tearingValue);
         if (tearingValue == 1f) StopTearing();
-    }
-
-    // A finger held still over the strip writes the same line every frame: build it once.
-    private string TearLine()
-    {
-        if (tearLine is null || tearLineValue != tearingValue)
-        {
-            tearLineValue = tearingValue;
-            tearLine = "tear value " + tearingValue.ToString(CultureInfo.InvariantCulture);
-        }
-        return tearLine;
     }
 
     private void ChangeCurrentColor(Color newColor)

@@ -22,10 +22,10 @@ internal sealed class StageLines : ILogSink
 
     public void Clear() => seen.Clear();
 
-    public void Write(in LogEntry entry)
+    public void Write(in LogLine line)
     {
-        if (entry.Level != LogLevel.Info) return;
-        string message = entry.Message;
+        if (line.Level != LogLevel.Info) return;
+        ReadOnlySpan<char> message = line.Text;
         if (message.StartsWith("Current Level", StringComparison.Ordinal))
         {
             seen.Clear();
@@ -33,7 +33,7 @@ internal sealed class StageLines : ILogSink
         }
         foreach (string step in Steps)
         {
-            bool match = step.EndsWith(' ') ? message.StartsWith(step, StringComparison.Ordinal) : message == step;
+            bool match = step.EndsWith(' ') ? message.StartsWith(step, StringComparison.Ordinal) : message.SequenceEqual(step);
             if (match) seen.Add(step);
         }
     }

@@ -116,16 +116,25 @@ internal sealed class GameWindow : IDisposable
             ShowLevelInTitle();
             audio.Sync(world);
 
-            if (world.SceneLoadCount != preparedLoads)
+            bool loaded = world.SceneLoadCount != preparedLoads;
+            if (loaded)
             {
                 preparedLoads = world.SceneLoadCount;
                 renderer.QueuePreparation(world);
+                warmUpPending = true;
             }
             long t0 = Stopwatch.GetTimestamp();
             stats?.BeginDraw();
-            // A few milliseconds a frame, so neither the load nor a stage's first frame takes the whole upload.
-            renderer.Prepare(PrepareSecondsPerFrame);
             Raylib.BeginDrawing();
+            // The start-up frame prepares the whole scene at once; later ones a few milliseconds a frame,
+            // and none in the frame that loaded a scene, so neither a load nor a stage's first frame
+            // takes the whole upload.
+            renderer.Prepare(drawn == 0 ? double.PositiveInfinity : loaded ? 0 : PrepareSecondsPerFrame);
+            if (warmUpPending && !renderer.IsPreparing && (drawn == 0 || !loaded))
+            {
+                warmUpPending = false;
+                renderer.WarmUp(world);
+            }
             renderer.Draw(world, overlay.Visible);
             ui.Draw(world);
             if (gpu.AfterFrame(world, renderer.Frame)) world.Log.Info($"GPU half a second into scene {world.Scenes.ActiveName}: {gpu.Counts}");
@@ -178,6 +187,7 @@ internal sealed class GameWindow : IDisposable
 
     private const double PrepareSecondsPerFrame = 0.003;
     private int preparedLoads;
+    private bool warmUpPending;
     private bool takeScreenshot;
     private int targetFrameRate = int.MinValue;
     private SessionTools? tools;

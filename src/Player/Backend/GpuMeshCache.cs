@@ -20,6 +20,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int WeightsVersion = -1;
         public Raylib_cs.Mesh[] Parts = [];
         public long LastUsed;
+        public int VertexCapacity;
+        public int[] IndexCapacity = [];
+        public bool Colored;
+        public bool Dynamic;
     }
 
     private readonly Dictionary<EngineMesh, Entry> shared = [];
@@ -127,40 +131,126 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private void Upload(Entry entry, EngineMesh mesh, ReadOnlySpan<Vector3> positions)
     {
-        Free(entry);
-        entry.Version = mesh.Version;
         int n = mesh.VertexCount;
-        if (n == 0) return;
+        bool edited = entry.Version != -1;
+        entry.Version = mesh.Version;
         if (n > ushort.MaxValue)
         {
+            Free(entry);
+            entry.Version = mesh.Version;
             if (warnedTooLarge.Add(mesh)) log.Warning($"Mesh {mesh.Name} has {n} vertices; the window draws meshes of at most {ushort.MaxValue}");
             return;
         }
-        ReadOnlySpan<Vector3> normals = mesh.Normals;
-        ReadOnlySpan<Vector2> uvs = mesh.Uvs;
-        ReadOnlySpan<Engine.Color> colors = mesh.Colors;
+        bool colored = mesh.Colors.Length == n;
+        bool inPlace = Fits(entry, mesh, colored);
+        if (!inPlace)
+        {
+            Free(entry);
+            entry.Version = mesh.Version;
+            if (n == 0) return;
+            // A mesh edited after its first upload (a growing tube, a trail) is likely to change again:
+            // it gets room to grow and buffers that are updated in place instead of made anew.
+            Allocate(entry, mesh, colored, edited);
+        }
+        Fill(entry, mesh, positions, colored);
+        for (int s = 0; s < entry.Parts.Length; s++)
+        {
+            ref Raylib_cs.Mesh rm = ref entry.Parts[s];
+            if (rm.Vertices == null) continue;
+            int indices = mesh.GetTriangles(s).Length;
+            if (inPlace)
+            {
+                // Only what is used goes over; the rest of the room is never drawn.
+                Raylib_cs.Raylib.UpdateMeshBuffer(rm, Raylib_cs.Mesh.VboIdIndexVertices, rm.Vertices, n * sizeof(Vector3), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(rm, Raylib_cs.Mesh.VboIdIndexNormals, rm.Normals, n * sizeof(Vector3), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(rm, Raylib_cs.Mesh.VboIdIndexTexCoords, rm.TexCoords, n * sizeof(Vector2), 0);
+                if (colored) Raylib_cs.Raylib.UpdateMeshBuffer(rm, Raylib_cs.Mesh.VboIdIndexColors, rm.Colors, n * 4, 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(rm, Raylib_cs.Mesh.VboIdIndexIndices, rm.Indices, indices * sizeof(ushort), 0);
+            }
+            else
+            {
+                // The buffers are made at their full room, then draw only what the mesh has.
+                rm.VertexCount = entry.VertexCapacity;
+                rm.TriangleCount = entry.IndexCapacity[s] / 3;
+                Raylib_cs.Raylib.UploadMesh(ref rm, entry.Dynamic);
+            }
+            rm.VertexCount = n;
+            rm.TriangleCount = indices / 3;
+        }
+        Uploads++;
+    }
+
+    /// <summary>True when the entry's buffers can take the mesh as it is now: the same parts, colours or not, and room enough.</summary>
+    private static bool Fits(Entry entry, EngineMesh mesh, bool colored)
+    {
+        if (!entry.Dynamic || entry.Parts.Length != mesh.SubMeshCount || entry.Colored != colored) return false;
+        if (mesh.VertexCount == 0 || mesh.VertexCount > entry.VertexCapacity) return false;
+        for (int s = 0; s < entry.Parts.Length; s++)
+        {
+            int indices = mesh.GetTriangles(s).Length;
+            if (indices == 0 || indices > entry.IndexCapacity[s]) return false;
+        }
+        return true;
+    }
+
+    /// <summary>raylib-owned arrays for every part with triangles: exactly the mesh's size, or with room when <paramref name="dynamic"/>.</summary>
+    private static void Allocate(Entry entry, EngineMesh mesh, bool colored, bool dynamic)
+    {
+        int n = mesh.VertexCount;
         var parts = new Raylib_cs.Mesh[mesh.SubMeshCount];
+        var room = new int[parts.Length];
+        // An empty part cannot be updated in place, so such a mesh is made anew when it changes.
+        for (int s = 0; s < parts.Length; s++) dynamic &= mesh.GetTriangles(s).Length > 0;
+        int vertexRoom = dynamic ? Math.Min(ushort.MaxValue, n + n / 2 + 16) : n;
         for (int s = 0; s < parts.Length; s++)
         {
-            ReadOnlySpan<int> tris = mesh.GetTriangles(s);
-            if (tris.Length == 0) continue;
+            int indices = mesh.GetTriangles(s).Length;
+            if (indices == 0) continue;
+            room[s] = dynamic ? (indices + indices / 2 + 48) / 3 * 3 : indices;
             // Arrays come from raylib's allocator: UnloadMesh frees them.
-            var rm = new Raylib_cs.Mesh(n, tris.Length / 3);
+            var rm = new Raylib_cs.Mesh(vertexRoom, room[s] / 3);
             rm.AllocVertices();
             rm.AllocNormals();
             rm.AllocTexCoords();
             rm.AllocIndices();
-            var pos = new Span<Vector3>(rm.Vertices, n);
-            positions[..n].CopyTo(pos);
+            if (colored) rm.AllocColors();
+            if (dynamic)
+            {
+                new Span<Vector3>(rm.Vertices, vertexRoom).Clear();
+                new Span<Vector3>(rm.Normals, vertexRoom).Clear();
+                new Span<Vector2>(rm.TexCoords, vertexRoom).Clear();
+                new Span<ushort>(rm.Indices, room[s]).Clear();
+                if (colored) new Span<byte>(rm.Colors, vertexRoom * 4).Clear();
+            }
+            parts[s] = rm;
+        }
+        entry.Parts = parts;
+        entry.IndexCapacity = room;
+        entry.VertexCapacity = vertexRoom;
+        entry.Colored = colored;
+        entry.Dynamic = dynamic;
+    }
+
+    /// <summary>Writes the mesh into the raylib-side arrays of every part it has.</summary>
+    private static void Fill(Entry entry, EngineMesh mesh, ReadOnlySpan<Vector3> positions, bool colored)
+    {
+        int n = mesh.VertexCount;
+        ReadOnlySpan<Vector3> normals = mesh.Normals;
+        ReadOnlySpan<Vector2> uvs = mesh.Uvs;
+        ReadOnlySpan<Engine.Color> colors = mesh.Colors;
+        for (int s = 0; s < entry.Parts.Length; s++)
+        {
+            Raylib_cs.Mesh rm = entry.Parts[s];
+            if (rm.Vertices == null) continue;
+            positions[..n].CopyTo(new Span<Vector3>(rm.Vertices, n));
             var nrm = new Span<Vector3>(rm.Normals, n);
             if (normals.Length == n) normals.CopyTo(nrm);
             else nrm.Fill(Vector3.UnitY);
             var tex = new Span<Vector2>(rm.TexCoords, n);
             if (uvs.Length == n) uvs.CopyTo(tex);
             else tex.Clear();
-            if (colors.Length == n)
+            if (colored)
             {
-                rm.AllocColors();
                 var col = new Span<byte>(rm.Colors, n * 4);
                 for (int i = 0; i < n; i++)
                 {
@@ -171,13 +261,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                     col[i * 4 + 3] = c.A;
                 }
             }
+            ReadOnlySpan<int> tris = mesh.GetTriangles(s);
             var idx = new Span<ushort>(rm.Indices, tris.Length);
             for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
-            Raylib_cs.Raylib.UploadMesh(ref rm, false);
-            parts[s] = rm;
         }
-        entry.Parts = parts;
-        Uploads++;
     }
 
     private static void Free(Entry e)
@@ -187,6 +274,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             if (part.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(part);
         }
         e.Parts = [];
+        e.IndexCapacity = [];
+        e.VertexCapacity = 0;
+        e.Dynamic = false;
         e.Version = -1;
         e.WeightsVersion = -1;
     }

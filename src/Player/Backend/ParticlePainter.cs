@@ -121,6 +121,19 @@ public sealed class ParticlePainter : IDisposable
         }
         if (n == 0) return;
         Array.Sort(depths, sprites, 0, n);
+        DrawSprites(n, right, up);
+    }
+
+    /// <summary>Draws one sprite, so the driver has the sprites' shader state ready before the first particle.</summary>
+    public void WarmUp()
+    {
+        sprites[0] = new Sprite { Center = Vector3.Zero, Radius = 0.01f, Color = new Raylib_cs.Color(255, 255, 255, 128) };
+        DrawSprites(1, Vector3.UnitX, Vector3.UnitY);
+        DrawnLastFrame = 0;
+    }
+
+    private void DrawSprites(int n, Vector3 right, Vector3 up)
+    {
         EnsureSoftDot();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Numerics;
 using Fizzbottle.Engine;
 using Raylib_cs;
@@ -72,6 +73,8 @@ internal sealed partial class SceneRenderer
     // A stamp far in the future: what is prepared stays in the caches until it is first drawn.
     private const long PinnedUntilDrawn = long.MaxValue / 4;
     private readonly Queue<Renderer> toPrepare = [];
+    private readonly List<Renderer> sceneRenderers = [];
+    private readonly Queue<Engine.Texture> texturesToPrepare = [];
     private readonly List<Engine.Transform> prepareWalk = [];
 
     /// <summary>
@@ -81,6 +84,8 @@ internal sealed partial class SceneRenderer
     public void QueuePreparation(World world)
     {
         toPrepare.Clear();
+        sceneRenderers.Clear();
+        texturesToPrepare.Clear();
         // What the last scene prepared but never drew may go now, like anything else left unused.
         meshes.Unpin(frame);
         textures.Unpin(frame);
@@ -93,16 +98,39 @@ internal sealed partial class SceneRenderer
                 IReadOnlyList<Component> components = t.SceneObject.Components;
                 for (int i = 0; i < components.Count; i++)
                 {
-                    if (components[i] is Renderer r) toPrepare.Enqueue(r);
+                    // Textures the game hands to renderers later (a sachet's print) are fields of its components.
+                    foreach (LevelField f in TextureFieldsOf(components[i].GetType()))
+                    {
+                        object? value = f.GetValue(components[i]);
+                        if (value is Engine.Texture one) texturesToPrepare.Enqueue(one);
+                        else if (value is IEnumerable<Engine.Texture?> many)
+                        {
+                            foreach (Engine.Texture? each in many)
+                            {
+                                if (each is not null) texturesToPrepare.Enqueue(each);
+                            }
+                        }
+                    }
+                    if (components[i] is not Renderer r) continue;
+                    toPrepare.Enqueue(r);
+                    sceneRenderers.Add(r);
                 }
             }
         }
     }
 
-    /// <summary>Uploads queued renderers' meshes and textures for at most <paramref name="budgetSeconds"/>.</summary>
+    /// <summary>True while renderers or textures queued by <see cref="QueuePreparation"/> wait for their upload.</summary>
+    public bool IsPreparing => toPrepare.Count > 0 || texturesToPrepare.Count > 0;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LevelField[]> TextureFields = new();
+
+    private static LevelField[] TextureFieldsOf(Type type) => TextureFields.GetOrAdd(type, static t =>
+        [.. LevelFields.Of(t).Where(f => typeof(Engine.Texture).IsAssignableFrom(f.FieldType) || typeof(IEnumerable<Engine.Texture?>).IsAssignableFrom(f.FieldType))]);
+
+    /// <summary>Uploads queued renderers' meshes and textures for at most <paramref name="budgetSeconds"/> (at least one when above zero).</summary>
     public void Prepare(double budgetSeconds)
     {
-        if (toPrepare.Count == 0) return;
+        if (!IsPreparing || budgetSeconds <= 0) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (toPrepare.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < budgetSeconds)
         {
@@ -116,15 +144,50 @@ internal sealed partial class SceneRenderer
                 textures.Get(r.GetDrawnTexture(m, "_MainTex"), PinnedUntilDrawn);
             }
         }
+        while (texturesToPrepare.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < budgetSeconds)
+            textures.Get(texturesToPrepare.Dequeue(), PinnedUntilDrawn);
     }
+
+    /// <summary>
+    /// Draws every renderer the last <see cref="QueuePreparation"/> found, switched on or not, into one corner pixel, so the first
+    /// real frame of each material in each of its draw states (a stage that appears later) finds
+    /// the driver's shader variants compiled. The next <see cref="Draw"/> clears that pixel.
+    /// </summary>
+    public void WarmUp(World world)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        warming = true;
+        // Stamped as prepared, not as drawn: a stage that is still off keeps its copies pinned.
+        long drawn = frame;
+        frame = PinnedUntilDrawn - 1;
+        try
+        {
+            Draw(world, false);
+            Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+            Particles?.WarmUp();
+            Raylib.EndMode3D();
+        }
+        finally
+        {
+            frame = drawn;
+            warming = false;
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    private bool warming;
 
     /// <summary>Draws one frame of <paramref name="world"/> into the current render target.</summary>
     public void Draw(World world, bool debugShapes)
     {
         frame++;
-        meshes.Sweep(frame);
-        textures.Sweep(frame);
-        closedMeshes.Sweep(frame);
+        if (!warming)
+        {
+            meshes.Sweep(frame);
+            textures.Sweep(frame);
+            closedMeshes.Sweep(frame);
+        }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         RenderRegistry? registry = world.FindSystem<RenderRegistry>();
         Engine.Camera? camera = registry?.MainCamera;
@@ -205,11 +268,11 @@ internal sealed partial class SceneRenderer
         opaqueCount = transparentCount = 0;
         insideFacesSkipped = 0;
         Vector3 eye = camera.Transform.Position;
-        IReadOnlyList<Renderer> renderers = registry.Renderers;
+        IReadOnlyList<Renderer> renderers = warming ? sceneRenderers : registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
-            if (!r.IsActiveAndEnabled) continue;
+            if (warming ? r.IsDestroyed : !r.IsActiveAndEnabled) continue;
             Engine.Mesh? mesh = r.DrawnMesh;
             if (mesh is null || mesh.VertexCount == 0 || r.sharedMaterials.Length == 0) continue;
             Raylib_cs.Mesh[] parts = meshes.GetParts(r, mesh, frame);
@@ -225,7 +288,8 @@ internal sealed partial class SceneRenderer
                 EngineMaterial? m = r.sharedMaterials[p];
                 if (m is null || parts[p].VertexCount == 0) continue;
                 GpuProgram program = shaders.Get(m.ShaderName);
-                int cull = SkipInsideFaces && eyeOutside && !m.IsTransparent && !program.Discards && closedMeshes.IsClosed(mesh, p, frame) ? insideFaces : NoCull;
+                // The warm-up's frame is no real frame: it must not teach the closed-mesh record anything.
+                int cull = !warming && SkipInsideFaces && eyeOutside && !m.IsTransparent && !program.Discards && closedMeshes.IsClosed(mesh, p, frame) ? insideFaces : NoCull;
                 if (cull != NoCull) insideFacesSkipped++;
                 var item = new DrawItem(r, mesh, parts, m, program, p, depth, localToWorld, cull);
                 if (m.IsTransparent) Append(ref transparent, ref transparentCount, item);

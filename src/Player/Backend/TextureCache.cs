@@ -76,13 +76,13 @@ internal sealed class TextureCache : IDisposable
             if (gpu.Id == 0 || gpu.Width != texture.Width || gpu.Height != texture.Height)
             {
                 if (gpu.Id != 0 && gpu.Id != White.Id) Raylib.UnloadTexture(gpu);
-                Image img = Raylib.GenImageColor(texture.Width, texture.Height, Raylib_cs.Color.White);
-                gpu = Raylib.LoadTextureFromImage(img);
-                Raylib.UnloadImage(img);
+                gpu = Create(texture);
             }
-            Raylib.UpdateTexture(gpu, texture.Pixels);
-            // Mipmaps keep tiled patterns from shimmering in the distance.
-            if (texture.Smooth) Raylib.GenTextureMipmaps(ref gpu);
+            else
+            {
+                Raylib.UpdateTexture(gpu, texture.Pixels);
+                if (texture.Smooth) Raylib.GenTextureMipmaps(ref gpu);
+            }
         }
         if (gpu.Id != White.Id)
         {
@@ -90,6 +90,23 @@ internal sealed class TextureCache : IDisposable
             Raylib.SetTextureFilter(gpu, texture.Smooth ? gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear : TextureFilter.Point);
         }
         textures[texture] = (gpu, texture.Version, frame);
+        return gpu;
+    }
+
+    /// <summary>
+    /// A new GPU texture of the pixels, with its mipmaps (they keep tiled patterns from shimmering in
+    /// the distance) made here rather than by the GPU: the software rasteriser's own mipmap pass
+    /// first waits for the frame it is still drawing, up to tens of milliseconds.
+    /// </summary>
+    private static unsafe Texture2D Create(EngineTexture texture)
+    {
+        Image img = Raylib.GenImageColor(texture.Width, texture.Height, Raylib_cs.Color.White);
+        var data = new Span<byte>(img.Data, texture.Width * texture.Height * 4);
+        ReadOnlySpan<byte> pixels = texture.Pixels;
+        pixels[..Math.Min(pixels.Length, data.Length)].CopyTo(data);
+        if (texture.Smooth) Raylib.ImageMipmaps(ref img);
+        Texture2D gpu = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         return gpu;
     }
 

@@ -7,7 +7,8 @@ namespace Fizzbottle.Player.Tools;
 /// Runs a small throwaway physics scene on a worker thread at start-up: every kind of collider
 /// falling fast onto static boxes, a trigger and a triangle mesh, so the physics code for each pair
 /// of shapes, the sweeps and the contact reports is compiled before a level first needs it, instead
-/// of in the frame where a stage's first extras land. The scene lives in a world of its own.
+/// of in the frame where a stage's first extras land; then it unloads the scene, so taking bodies
+/// out is compiled too. The scene lives in a world of its own.
 /// </summary>
 internal static class PhysicsWarmUp
 {
@@ -18,7 +19,22 @@ internal static class PhysicsWarmUp
         var world = new World();
         world.Scenes.Add("warm-up", Build);
         world.LoadScene(0);
-        world.Run(60, 0.02f);
+        world.Run(150, 0.02f);
+        world.UnloadScene();
+    }
+
+    /// <summary>Takes every kind of contact report, so their delivery is compiled too.</summary>
+    private sealed class Listener : Component
+    {
+        public int Reports;
+
+        protected override void OnTriggerEntered(Collider other) => Reports++;
+
+        protected override void OnTriggerExited(Collider other) => Reports++;
+
+        protected override void OnCollisionEntered(Collision collision) => Reports++;
+
+        protected override void OnCollisionExited(Collision collision) => Reports++;
     }
 
     private static void Build(World w)
@@ -35,10 +51,11 @@ internal static class PhysicsWarmUp
         ramp.Transform.Position = new Vector3(1.5f, 0.05f, 0f);
         ramp.AddComponent<MeshCollider>().SetMesh([new(-1f, 0f, -1f), new(1f, 0f, -1f), new(-1f, 0.2f, 1f), new(1f, 0.2f, 1f)], [0, 2, 1, 1, 2, 3]);
         Vector3[] hull = [new(-0.05f, 0f, -0.05f), new(0.05f, 0f, -0.05f), new(0f, 0.1f, 0f), new(0f, 0f, 0.06f)];
-        for (int i = 0; i < 8; i++)
+        // Two layers, so bodies land on bodies as well as on the floor and the ramp.
+        for (int i = 0; i < 16; i++)
         {
             SceneObject body = w.CreateObject("Body" + i);
-            body.Transform.Position = new Vector3(-1.2f + i * 0.35f, 1f + i % 2 * 0.3f, 0f);
+            body.Transform.Position = new Vector3(-1.2f + i % 8 * 0.35f, 1f + i % 2 * 0.3f + i / 8 * 0.6f, 0f);
             switch (i % 4)
             {
                 case 0:
@@ -59,6 +76,7 @@ internal static class PhysicsWarmUp
                     mesh.SetMesh(hull, [0, 1, 2, 0, 2, 3, 1, 3, 2, 0, 3, 1]);
                     break;
             }
+            body.AddComponent<Listener>();
             Engine.RigidBody rb = body.AddComponent<Engine.RigidBody>();
             rb.continuousCollision = true;
             rb.Velocity = new Vector3(0f, -7f, 0f);

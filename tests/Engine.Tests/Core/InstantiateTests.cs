@@ -13,6 +13,8 @@ public class InstantiateTests
     public sealed class Rig : Component
     {
         public float speed = 1f;
+        public Vector3 offset;
+        public LogLevel level;
         public SceneObject? inside;
         public Transform? insideTransform;
         public Rig? self;
@@ -52,6 +54,8 @@ public class InstantiateTests
         inner.Layer = 5;
         var rig = template.AddComponent<Rig>();
         rig.speed = 7f;
+        rig.offset = new Vector3(4, 5, 6);
+        rig.level = LogLevel.Error;
         rig.inside = inner;
         rig.insideTransform = inner.Transform;
         rig.self = rig;
@@ -71,6 +75,7 @@ public class InstantiateTests
         Assert.Equal(parent.Transform, copy.Transform.Parent);
         Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
         Assert.Equal(7f, copied.speed);
+        Assert.Equal((new Vector3(4, 5, 6), LogLevel.Error), (copied.offset, copied.level));
         Assert.Same(copiedInner, copied.inside);
         Assert.Same(copiedInner.Transform, copied.insideTransform);
         Assert.Same(copied, copied.self);

@@ -32,6 +32,44 @@ public class LifecycleTests
         Assert.Equal(["A.first", "A1.first", "B.first", "A.frame", "A1.frame", "B.frame", "A.after", "A1.after", "B.after"], journal);
     }
 
+    private sealed class LoadProbe : Component
+    {
+        public List<string>? journal;
+        public string label = "";
+
+        protected override void OnCreated() => journal?.Add(label + ".created");
+
+        protected override void OnSceneLoaded() => journal?.Add(label + ".loaded");
+    }
+
+    [Fact]
+    public void The_scene_loaded_hook_runs_once_for_every_component_of_the_scene_active_or_not_after_the_creation_hooks()
+    {
+        var journal = new List<string>();
+        SceneObject? hidden = null;
+        LoadProbe Add(SceneObject obj, string label)
+        {
+            LoadProbe p = obj.AddComponent<LoadProbe>();
+            p.journal = journal;
+            p.label = label;
+            return p;
+        }
+        var tw = new TestWorld(w =>
+        {
+            Add(w.CreateObject("A"), "A");
+            hidden = w.CreateObject("Hidden");
+            hidden.SetActive(false);
+            Add(hidden, "H");
+            Add(w.CreateObject("Child", hidden.Transform), "C");
+        });
+        Assert.Equal(["A.created", "A.loaded", "H.loaded", "C.loaded"], journal);
+
+        journal.Clear();
+        hidden!.SetActive(true);
+        tw.Step(2);
+        Assert.Equal(["H.created", "C.created"], journal);
+    }
+
     [Fact]
     public void Inactive_object_is_created_when_first_switched_on()
     {

@@ -117,6 +117,24 @@ public class TransformTests
         Assert.Equal("R/B/B1", world.Find("R/B/B1")!.Path);
     }
 
+    [Theory]
+    [InlineData("B/B1", "R/B/B1")]
+    [InlineData("/B//B1/", "R/B/B1")]
+    [InlineData("B", "R/B")]
+    [InlineData("", "R")]
+    [InlineData("B/B", null)]
+    [InlineData("B1", null)]
+    [InlineData("Bx/B1", null)]
+    public void Find_walks_a_path_of_child_names_and_skips_empty_steps(string path, string? expected)
+    {
+        var world = new World();
+        SceneObject root = world.CreateObject("R");
+        SceneObject b = world.CreateObject("B", root.Transform);
+        world.CreateObject("B1", b.Transform);
+        world.CreateObject("Bx", root.Transform);
+        Assert.Equal(expected, root.Transform.Find(path)?.SceneObject.Path);
+    }
+
     [Fact]
     public void Rotate_turns_about_the_own_axes()
     {

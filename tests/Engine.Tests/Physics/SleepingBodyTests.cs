@@ -67,4 +67,65 @@ public class SleepingBodyTests
         Assert.Equal(neighbourRest, neighbour.Transform.Position);
         Assert.True(neighbour.IsSleeping, "the neighbour should sleep on");
     }
+
+    public static TheoryData<string> QuietWorldChanges => new() { "floor switched off", "floor moved down", "woken under reversed gravity", "floor removed and put back lower", "ball added above" };
+
+    /// <summary>With every body asleep and nothing touched the step is skipped: whatever touches the world next must still be simulated.</summary>
+    [Theory]
+    [MemberData(nameof(QuietWorldChanges))]
+    public void A_world_where_everything_sleeps_takes_the_next_change(string change)
+    {
+        var scene = new PhysicsScene();
+        BoxCollider floor = scene.Floor();
+        RigidBody ball = scene.Ball("Ball", new Vector3(0f, 0.1f, 0f));
+        scene.Run(150);
+        Assert.True(ball.IsSleeping, "the ball should have gone to sleep on the floor");
+        // Quiet steps: nothing awake, nothing touched.
+        scene.Run(30);
+        Assert.Equal(0.1f, ball.Transform.Position.Y, 0.01f);
+
+        RigidBody? added = null;
+        switch (change)
+        {
+            case "floor switched off":
+                floor.Enabled = false;
+                break;
+            case "floor moved down":
+                floor.Transform.Position += new Vector3(0f, -1f, 0f);
+                break;
+            case "woken under reversed gravity":
+                scene.Physics.Gravity = new Vector3(0f, 9.81f, 0f);
+                scene.Run(5);
+                Assert.Equal(0.1f, ball.Transform.Position.Y, 0.01f);
+                ball.WakeUp();
+                break;
+            case "floor removed and put back lower":
+                floor.Enabled = false;
+                floor.Transform.Position += new Vector3(0f, -1f, 0f);
+                floor.Enabled = true;
+                break;
+            case "ball added above":
+                added = scene.Ball("Added", new Vector3(3f, 1f, 0f));
+                break;
+        }
+        scene.Run(40);
+
+        float y = ball.Transform.Position.Y;
+        switch (change)
+        {
+            case "floor switched off":
+                Assert.True(y < -0.5f, $"the ball should fall with the floor gone, it is at {y}");
+                break;
+            case "floor moved down":
+            case "floor removed and put back lower":
+                Assert.True(y is < -0.85f and > -0.95f, $"the ball should have fallen onto the lowered floor, it is at {y}");
+                break;
+            case "woken under reversed gravity":
+                Assert.True(y > 0.5f, $"the woken ball should fall upwards, it is at {y}");
+                break;
+            case "ball added above":
+                Assert.True(added!.Transform.Position.Y < 0.15f, $"the added ball should have fallen onto the floor, it is at {added.Transform.Position}");
+                break;
+        }
+    }
 }

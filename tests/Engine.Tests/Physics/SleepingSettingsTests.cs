@@ -80,7 +80,7 @@ public class SleepingSettingsTests
         Setting setting = Settings[name];
         (PhysicsScene scene, RigidBody rb, Collider collider) = SleepingBody(setting.Part);
         Component target = setting.Part == nameof(RigidBody) ? rb : collider;
-        RigidBodyShape[] before = [.. collider.Shapes];
+        string[] before = [.. collider.Shapes.Select(Built)];
         if (setting.Missed is not null) Assert.NotNull(setting.Missed(rb.Body!));
 
         switch (route)
@@ -135,11 +135,21 @@ public class SleepingSettingsTests
         Assert.Equal(0.15f, Assert.IsType<SphereShape>(Assert.Single(copy.GetComponent<SphereCollider>()!.Shapes)).Radius, 4);
     }
 
-    private static string? Rebuilt(Collider c, RigidBodyShape[] before)
+    private static string? Rebuilt(Collider c, string[] before)
     {
-        if (c.Shapes.Count == before.Length && c.Shapes.Zip(before).All(p => ReferenceEquals(p.First, p.Second))) return "the collider's shape was not rebuilt";
+        if (c.Shapes.Select(Built).SequenceEqual(before)) return "the collider's shape was not rebuilt";
         return c.AttachedRigidBody!.IsSleeping ? "the rebuilt body should wake" : null;
     }
+
+    /// <summary>What a shape was built as: its sizes and placement (resized in place it is the same shape), or itself.</summary>
+    private static string Built(RigidBodyShape shape) => shape switch
+    {
+        TransformedShape t => $"{t.Translation} {t.Transformation} {Built(t.OriginalShape)}",
+        SphereShape sphere => $"sphere {sphere.Radius}",
+        BoxShape box => $"box {box.Size}",
+        CapsuleShape capsule => $"capsule {capsule.Radius} {capsule.Length}",
+        _ => $"shape {shape.ShapeId}",
+    };
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) < 1e-5f;
 

@@ -5,6 +5,16 @@ namespace Fizzbottle.Engine.Tests.Physics;
 
 public class TriggerTests
 {
+    /// <summary>A floor, a 2 m trigger box standing on it with a log, and a ball at <paramref name="ballAt"/>.</summary>
+    private static (PhysicsScene Scene, BoxCollider Zone, ContactLog ZoneLog, RigidBody Ball) ZoneOnFloor(Vector3 ballAt)
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        BoxCollider zone = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
+        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+        return (scene, zone, zoneLog, scene.Ball("Ball", ballAt));
+    }
+
     [Fact]
     public void A_sphere_falling_through_a_trigger_slab_enters_once_exits_once_and_is_not_pushed()
     {
@@ -32,11 +42,7 @@ public class TriggerTests
     [Fact]
     public void A_sphere_coming_to_rest_inside_a_trigger_enters_once_and_never_exits_while_it_sleeps()
     {
-        var scene = new PhysicsScene();
-        scene.Floor();
-        BoxCollider zone = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
-        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
-        RigidBody ball = scene.Ball("Ball", new Vector3(0f, 2f, 0f));
+        (PhysicsScene scene, BoxCollider zone, ContactLog zoneLog, RigidBody ball) = ZoneOnFloor(new Vector3(0f, 2f, 0f));
 
         scene.Run(500);
 
@@ -45,17 +51,68 @@ public class TriggerTests
         Assert.Equal(["trigger-enter:Ball"], zoneLog.Lines);
     }
 
+    [Theory]
+    [InlineData("zone moved")]
+    [InlineData("zone shrunk")]
+    [InlineData("ball moved")]
+    [InlineData("ball shrunk")]
+    public void A_sleeping_sphere_inside_a_trigger_exits_once_when_either_changes_so_they_no_longer_overlap(string how)
+    {
+        (PhysicsScene scene, BoxCollider zone, ContactLog zoneLog, RigidBody ball) = ZoneOnFloor(new Vector3(0.9f, 2f, 0f));
+        scene.Run(500);
+        Assert.True(ball.IsSleeping, "the ball should have settled and gone to sleep");
+        Assert.Equal(["trigger-enter:Ball"], zoneLog.Lines);
+
+        switch (how)
+        {
+            case "zone moved": zone.Transform.Position = new Vector3(0f, 3f, 0f); break;
+            // Still over the ball's centre's column, but its floor now above the ball's top.
+            case "zone shrunk": zone.size = new Vector3(2f, 0.2f, 2f); zone.center = new Vector3(0f, 0.4f, 0f); break;
+            case "ball moved": ball.Transform.Position = new Vector3(4f, 0.1f, 0f); break;
+            // The ball's centre stays put: only its edge reached into the zone.
+            case "ball shrunk": ball.Transform.Position = new Vector3(1.08f, 0.1f, 0f); scene.Run(150); Assert.True(ball.IsSleeping, "the moved ball should sleep again"); zoneLog.Lines.Clear(); ball.SceneObject.GetComponent<SphereCollider>()!.radius = 0.05f; break;
+        }
+        scene.Run(20);
+
+        string[] expected = how == "ball shrunk" ? ["trigger-exit:Ball"] : ["trigger-enter:Ball", "trigger-exit:Ball"];
+        Assert.Equal(expected, zoneLog.Lines);
+    }
+
+    [Fact]
+    public void A_static_trigger_moved_onto_static_boxes_enters_and_exits_and_the_boxes_meet_nothing()
+    {
+        var scene = new PhysicsScene();
+        BoxCollider zone = scene.Box("Zone", new Vector3(5f, 0.5f, 0f), new Vector3(1f, 1f, 1f), trigger: true);
+        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+        BoxCollider a = scene.Box("A", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+        BoxCollider b = scene.Box("B", new Vector3(0.5f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+        ContactLog aLog = a.SceneObject.AddComponent<ContactLog>();
+        scene.Run(5);
+
+        zone.Transform.Position = new Vector3(0.2f, 0.5f, 0f);
+        // The two overlapping boxes move every frame too: static colliders never collide with each other.
+        for (int i = 0; i < 30; i++)
+        {
+            a.Transform.Position += new Vector3(0f, 0f, 0.001f);
+            b.Transform.Position += new Vector3(0f, 0f, 0.001f);
+            scene.Run(1);
+        }
+        Assert.Equal(["trigger-enter:A", "trigger-enter:B"], zoneLog.Lines.Order());
+        Assert.Equal(["trigger-enter:Zone"], aLog.Lines);
+
+        zone.Transform.Position = new Vector3(5f, 0.5f, 0f);
+        scene.Run(3);
+        Assert.Equal(["trigger-enter:A", "trigger-enter:B", "trigger-exit:A", "trigger-exit:B"], zoneLog.Lines.Take(2).Order().Concat(zoneLog.Lines.Skip(2).Order()));
+        Assert.Equal(["trigger-enter:Zone", "trigger-exit:Zone"], aLog.Lines);
+    }
+
     public static TheoryData<string> SwitchOffs => new() { "object off", "collider off", "object destroyed", "collider destroyed" };
 
     [Theory]
     [MemberData(nameof(SwitchOffs))]
     public void A_collider_switched_off_inside_a_trigger_reports_one_exit_to_the_trigger(string how)
     {
-        var scene = new PhysicsScene();
-        scene.Floor();
-        BoxCollider zone = scene.Box("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
-        ContactLog zoneLog = zone.SceneObject.AddComponent<ContactLog>();
-        RigidBody ball = scene.Ball("Ball", new Vector3(0f, 0.5f, 0f));
+        (PhysicsScene scene, BoxCollider zone, ContactLog zoneLog, RigidBody ball) = ZoneOnFloor(new Vector3(0f, 0.5f, 0f));
         SceneObject ballObject = ball.SceneObject;
         ContactLog ballLog = ballObject.AddComponent<ContactLog>();
         scene.Run(20);

@@ -57,7 +57,7 @@ public class PasteScriptTests
     {
         using var s = new PasteScene();
         s.Fill(60f);
-        Assert.Null(s.Mesh);
+        Assert.Equal(0, s.Mesh?.VertexCount ?? 0);
         s.Paste.Enable();
         s.T.Step();
         Near(new Vector3(6, 0, 0), s.Front, "enabled");

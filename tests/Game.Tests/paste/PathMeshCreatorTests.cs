@@ -132,6 +132,36 @@ public class PathMeshCreatorTests
         Assert.True(Vector3.Distance(builder.TubePoints[path.NumPoints - 2][0], end) <= builder.tubeRadius * 1.0001f, "a sample past the length is not at the end");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tube_rebuilt_as_the_paste_runs_on_and_back_matches_a_fresh_build_each_time(bool cap)
+    {
+        var world = new World();
+        PathMeshCreator builder = MakeBuilder(world, Wiggle, configure: b => b.addEdge = cap);
+        float length = builder._PathCreator!.Vertices.Length;
+        // Running on, back, then thinner and with fewer points a ring, as a level may set between builds.
+        (float Share, float Radius, int Edges)[] builds =
+            [(0.1f, 0.1f, 5), (0.2f, 0.1f, 5), (0.5f, 0.1f, 5), (0.55f, 0.1f, 5), (1f, 0.1f, 5), (0.3f, 0.1f, 5), (0.9f, 0.05f, 5), (0.95f, 0.05f, 3), (1f, 0.05f, 3)];
+        foreach ((float share, float radius, int edges) in builds)
+        {
+            builder.tubeRadius = radius;
+            builder.tubeEdgeCount = edges;
+            builder.CreateMesh(PathMeshCreator.Create.Tube, length * share);
+            PathMeshCreator fresh = MakeBuilder(new World(), Wiggle, configure: b =>
+            {
+                b.addEdge = cap;
+                b.tubeRadius = radius;
+                b.tubeEdgeCount = edges;
+            });
+            fresh.CreateMesh(PathMeshCreator.Create.Tube, length * share);
+
+            string at = $"{share} of the path, radius {radius}, {edges} edges";
+            Assert.True(fresh._Mesh!.Vertices.SequenceEqual(builder._Mesh!.Vertices), at);
+            Assert.True(fresh._Mesh.Normals.SequenceEqual(builder._Mesh.Normals), at);
+        }
+    }
+
     [Fact]
     public void While_playing_one_holder_and_one_mesh_serve_every_build()
     {

@@ -67,6 +67,97 @@ public class TubeMakerTests
         }
     }
 
+    [Fact]
+    public void The_ring_cache_turns_rings_exactly_as_the_shared_topology_does()
+    {
+        var random = new Random(7);
+        Vector3 Any() => new((float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 4f - 2f);
+        foreach (int c in new[] { 1, 2, 5, 9, 16 })
+        {
+            var cache = new TubeRingCache();
+            var expected = new Vector3[c * 40];
+            var actual = new Vector3[c * 40];
+            float step = TubeTopology.AngleStep(c);
+            cache.Begin(actual, 40, c, 0.13f);
+            for (int k = 0; k < 40; k++)
+            {
+                // Every tenth axis is zero, which the rotation takes as up.
+                Vector3 centre = Any(), start = MathX.NormalizeOrZero(Any()), axis = k % 10 == 3 ? Vector3.Zero : Any();
+                TubeTopology.FillRing(expected, k, c, centre, start, axis, step, 0.13f);
+                cache.FillRing(k, centre, start, axis, step);
+            }
+            Assert.Equal(expected, actual);
+        }
+    }
+
+    [Theory]
+    [InlineData(TubeMaker.TubeBuildType.AsIs, false)]
+    [InlineData(TubeMaker.TubeBuildType.PositionsDelay, false)]
+    [InlineData(TubeMaker.TubeBuildType.PositionsDelay, true)]
+    public void A_tube_rebuilt_as_its_trail_grows_slides_stands_and_changes_size_matches_a_fresh_build_each_time(TubeMaker.TubeBuildType type, bool cap)
+    {
+        void SetUp(TubeMaker x)
+        {
+            x.tubeBuildType = type;
+            x.addEdge = cap;
+            x.delayPosition = 4;
+        }
+        (TestWorld t, TubeMaker tube) = Level(SetUp);
+        using TestWorld scope = t;
+        Vector3[] all = Trail(80);
+        // A trail that grows point by point, then slides along by one (the oldest point dropped), by
+        // two, stands still on a repeated point, jumps back, and is built thinner and with fewer ring points.
+        var builds = new List<(int From, int Count, float Radius, int Edges)>();
+        for (int m = 2; m <= 20; m++) builds.Add((0, m, 0.1f, 5));
+        for (int s = 1; s <= 10; s++) builds.Add((s, 20, 0.1f, 5));
+        builds.Add((12, 20, 0.1f, 5));
+        builds.Add((12, 20, 0.1f, 5));
+        builds.Add((3, 20, 0.1f, 5));
+        builds.Add((4, 20, 0.05f, 5));
+        builds.Add((5, 20, 0.05f, 4));
+        builds.Add((6, 40, 0.05f, 4));
+        foreach ((int from, int count, float radius, int edges) in builds)
+        {
+            Vector3[] p = all[from..(from + count)];
+            if (from == 12) p[^1] = p[^2];
+            tube.tubeRadius = radius;
+            tube.tubeEdgeCount = edges;
+            tube.CreateMesh(p);
+            (TestWorld f, TubeMaker fresh) = Level(x =>
+            {
+                SetUp(x);
+                x.tubeRadius = radius;
+                x.tubeEdgeCount = edges;
+            });
+            using TestWorld freshScope = f;
+            fresh.CreateMesh(p);
+
+            Mesh mesh = tube._Mesh!, expected = fresh._Mesh!;
+            string what = $"from {from}, {count} points, radius {radius}, {edges} edges";
+            Assert.True(expected.Vertices.SequenceEqual(mesh.Vertices), what);
+            Assert.True(expected.Normals.SequenceEqual(mesh.Normals), what);
+            Assert.Equal(expected.GetTriangles().ToArray(), mesh.GetTriangles().ToArray());
+        }
+    }
+
+    [Fact]
+    public void A_tube_reserved_for_the_longest_trail_rebuilds_without_new_arrays()
+    {
+        (TestWorld t, TubeMaker tube) = Level(x => x.addEdge = true);
+        using TestWorld scope = t;
+        tube.Reserve(31);
+        Vector3[][] trails = [Trail(2), Trail(3), Trail(12), Trail(4), Trail(30), Trail(2), Trail(31)];
+        // The first build makes the holder object.
+        tube.CreateMesh(trails[0]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < trails.Length; i++) tube.CreateMesh(trails[i]);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(bytes == 0, $"rebuilding a reserved tube allocated {bytes} bytes");
+        Assert.Equal(31, tube.TubePoints.Count);
+        Assert.Equal(5 * 31, tube._Mesh!.VertexCount);
+    }
+
     [Theory]
     [InlineData(0, new[] { 1, 1, 1, 1 })]
     [InlineData(1, new[] { 1, 1, 1, 1 })]

@@ -108,10 +108,10 @@ public sealed class GamePlay
             Errors.Clear();
         }
 
-        public void Write(in LogEntry entry)
+        public void Write(in LogLine line)
         {
-            if (entry.Level == LogLevel.Info) Info.Add(entry.Message);
-            else if (entry.Level == LogLevel.Error) Errors.Add(entry.Message);
+            if (line.Level == LogLevel.Info) Info.Add(line.Message);
+            else if (line.Level == LogLevel.Error) Errors.Add(line.Message);
         }
     }
 }
