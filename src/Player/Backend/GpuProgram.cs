@@ -39,6 +39,12 @@ internal sealed partial class GpuProgram
 
     private const string InstancedSwitch = "INSTANCED";
 
+    /// <summary>
+    /// True when the fragment shader may discard pixels (the liquid above its level): a closed mesh
+    /// drawn with it may show its inside through the holes, so it keeps both faces.
+    /// </summary>
+    public bool Discards { get; private set; }
+
     /// <summary>Compiles a program, and its instanced form when the vertex shader has one; check <see cref="IsCompiled"/>.</summary>
     public static GpuProgram Load(string name, string vertexSource, string fragmentSource)
     {
@@ -60,6 +66,7 @@ internal sealed partial class GpuProgram
         Material.Shader = fresh;
         FrameStamp = -1;
         UniformsOf = null;
+        Discards = CanDiscard(fragmentSource);
         Locate(vertexSource + "\n" + fragmentSource);
         Instanced?.Unload();
         Instanced = CompileInstanced(Name, vertexSource, fragmentSource);
@@ -82,7 +89,7 @@ internal sealed partial class GpuProgram
         Shader shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
         Raylib_cs.Material material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        var p = new GpuProgram { Name = name, Shader = shader, Material = material };
+        var p = new GpuProgram { Name = name, Shader = shader, Material = material, Discards = CanDiscard(fragmentSource) };
         p.Locate(vertexSource + "\n" + fragmentSource);
         return p;
     }
@@ -99,6 +106,8 @@ internal sealed partial class GpuProgram
         p.Unload();
         return null;
     }
+
+    private static bool CanDiscard(string fragmentSource) => fragmentSource.Contains("discard", StringComparison.Ordinal);
 
     private static bool IsValid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
 

@@ -287,10 +287,11 @@ internal sealed partial class SceneRenderer
             {
                 EngineMaterial? m = r.sharedMaterials[p];
                 if (m is null || parts[p].VertexCount == 0) continue;
+                GpuProgram program = shaders.Get(m.ShaderName);
                 // The warm-up's frame is no real frame: it must not teach the closed-mesh record anything.
-                int cull = !warming && SkipInsideFaces && eyeOutside && !m.IsTransparent && closedMeshes.IsClosed(mesh, p, frame) ? insideFaces : NoCull;
+                int cull = !warming && SkipInsideFaces && eyeOutside && !m.IsTransparent && !program.Discards && closedMeshes.IsClosed(mesh, p, frame) ? insideFaces : NoCull;
                 if (cull != NoCull) insideFacesSkipped++;
-                var item = new DrawItem(r, mesh, parts, m, shaders.Get(m.ShaderName), p, depth, localToWorld, cull);
+                var item = new DrawItem(r, mesh, parts, m, program, p, depth, localToWorld, cull);
                 if (m.IsTransparent) Append(ref transparent, ref transparentCount, item);
                 else Append(ref opaque, ref opaqueCount, item);
             }

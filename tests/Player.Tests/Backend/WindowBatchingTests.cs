@@ -8,12 +8,12 @@ public partial class WindowBatchingTests
     [GeneratedRegex(@"\((\d+) instanced draws of (\d+) copies, (\d+) draws without inside faces\)")]
     private static partial Regex BatchingLine();
 
-    private static (PngImage Shot, int Draws, int Copies, int Skipped) Shoot(int frames, bool plain)
+    private static (PngImage Shot, int Draws, int Copies, int Skipped) Shoot(string[] play, bool plain)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"fizzbottle-batch-{Guid.NewGuid():N}.png");
         try
         {
-            List<string> args = ["--input", Replays.FileOf("level1.json"), "--frames", $"{frames}", "--screenshot", shot, "--mute", "--content", PlayerProcess.ContentFolder];
+            List<string> args = [.. play, "--screenshot", shot, "--mute", "--content", PlayerProcess.ContentFolder];
             if (plain) args.Add("--plain-draws");
             (int code, string output, string errors) = PlayerProcess.Run(args, underXvfb: true, timeoutSeconds: 240);
             Assert.True(code == 0, $"player exited with {code}\n{output}\n{errors}");
@@ -27,14 +27,17 @@ public partial class WindowBatchingTests
         }
     }
 
-    [WindowFact]
-    public void Instanced_extras_and_skipped_inside_faces_draw_the_same_frame_as_one_draw_a_renderer()
+    // Level 1 at the pour: the jars, the bottle, and the extras falling and piled. The showcase:
+    // an opaque liquid whose top is its own inside, seen where the shader cuts the mesh open.
+    [WindowTheory]
+    [InlineData("level 1 pour", "--input|level1.json|--frames|700")]
+    [InlineData("showcase", "--scene|Showcase|--frames|60|--frame-time|0.016667")]
+    public void Instanced_extras_and_skipped_inside_faces_draw_the_same_frame_as_one_draw_a_renderer(string frames, string play)
     {
-        // Level 1 at the pour: the jars, the bottle, and the extras falling and piled.
-        const int frames = 700;
-        var batched = Shoot(frames, plain: false);
-        var plain = Shoot(frames, plain: true);
-        Assert.True(batched.Draws > 0 && batched.Copies >= 2 * batched.Draws, $"frame {frames} drew {batched.Copies} copies in {batched.Draws} instanced draws: nothing was batched");
+        string[] args = [.. play.Split('|').Select(a => a.EndsWith(".json", StringComparison.Ordinal) ? Replays.FileOf(a) : a)];
+        var batched = Shoot(args, plain: false);
+        var plain = Shoot(args, plain: true);
+        Assert.True(batched.Draws > 0 && batched.Copies >= 2 * batched.Draws, $"{frames} drew {batched.Copies} copies in {batched.Draws} instanced draws: nothing was batched");
         Assert.True(batched.Skipped > 0, "no closed mesh skipped its inside faces");
         Assert.Equal((0, 0, 0), (plain.Draws, plain.Copies, plain.Skipped));
 
@@ -49,6 +52,6 @@ public partial class WindowBatchingTests
                 if (MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))) > 3f / 255f) differ++;
             }
         }
-        Assert.True(differ < 100, $"frame {frames}: {differ} pixels differ between instanced and plain draws");
+        Assert.True(differ < 100, $"{frames}: {differ} pixels differ between instanced and plain draws");
     }
 }
