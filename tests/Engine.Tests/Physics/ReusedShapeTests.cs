@@ -3,11 +3,17 @@ using Fizzbottle.Engine;
 
 namespace Fizzbottle.Engine.Tests.Physics;
 
+// The zero-byte checks count this thread's allocations; with other tests running beside them they
+// now and then counted a few kilobytes that a lone run never shows, so they run on their own.
+[CollectionDefinition(nameof(ReusedShapeTests), DisableParallelization = true)]
+public sealed class ReusedShapeGroup;
+
 /// <summary>
 /// Bodies and shapes are kept and used again: a pooled copy switched off and on takes a spare body
 /// and its own shapes, and a collider whose size is animated is resized in place. Each must behave
 /// as if it had been made anew.
 /// </summary>
+[Collection(nameof(ReusedShapeTests))]
 public class ReusedShapeTests
 {
     public static TheoryData<string> Returns => new() { "moved while off", "radius grown while off", "switched on kinematic" };
