@@ -69,8 +69,12 @@ public sealed partial class TubeMaker
         int indexCount = TubeTopology.IndexCount(m, c, addEdge);
         if (trianglesFor != (m, c, addEdge))
         {
+            // A trail that grew or shrank keeps the sides it shares with the last build.
+            int kept = trianglesFor.Points == c && trianglesFor.Cap == addEdge ? trianglesFor.Rings : 0;
+            int[] before = triangles;
             TubeTopology.EnsureCapacity(ref triangles, indexCount);
-            TubeTopology.FillTriangles(triangles.AsSpan(0, indexCount), m, c, addEdge);
+            if (triangles != before) kept = 0;
+            TubeTopology.FillTriangles(triangles.AsSpan(0, indexCount), m, c, addEdge, kept);
             trianglesFor = (m, c, addEdge);
         }
         // Same size as last time: refill in place, so a full trail rebuilds without new arrays.
