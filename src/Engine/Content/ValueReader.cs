@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Buffers;
 using System.Collections;
 using System.Numerics;
@@ -124,10 +125,11 @@ internal sealed partial class ValueReader(ReadContext ctx)
         _ => "a " + type.Name,
     };
 
+    private static readonly ConcurrentDictionary<Type, (string[] Names, bool Flags)> EnumShapes = new();
+
     private object? ReadEnum(DataNode node, Type type)
     {
-        string[] names = Enum.GetNames(type);
-        bool flags = type.IsDefined(typeof(FlagsAttribute));
+        (string[] names, bool flags) = EnumShapes.GetOrAdd(type, static t => (Enum.GetNames(t), t.IsDefined(typeof(FlagsAttribute))));
         if (flags && node.Kind == DataKind.Array)
         {
             long bits = 0;
