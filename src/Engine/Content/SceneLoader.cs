@@ -85,23 +85,14 @@ public static class SceneLoader
         ArgumentNullException.ThrowIfNull(world);
         var problems = new ProblemList();
         string name = displayName ?? path;
-        // A project's loads keep the parsed file while it stays the same on disk, as with templates.
-        DataNode? root;
-        string reason;
-        if (options?.Templates is { } kept)
+        byte[]? bytes = ContentFiles.TryReadFile(path, DataReader.MaxFileBytes, out string reason);
+        if (bytes is null)
         {
-            root = kept.Read(Path.GetFullPath(path), name, problems, out reason);
-        }
-        else
-        {
-            byte[]? bytes = ContentFiles.TryReadFile(path, DataReader.MaxFileBytes, out reason);
-            root = bytes is null ? null : DataReader.Parse(bytes, name, problems);
-        }
-        if (root is null)
-        {
-            if (reason.Length > 0) problems.Error(name, $"cannot read the scene file: {reason}");
+            problems.Error(name, $"cannot read the scene file: {reason}");
             return new SceneLoadResult([], problems);
         }
+        DataNode? root = DataReader.Parse(bytes, name, problems);
+        if (root is null) return new SceneLoadResult([], problems);
         return Load(world, root, options ?? new LoadOptions(), problems);
     }
 

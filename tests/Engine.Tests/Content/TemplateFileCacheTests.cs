@@ -46,45 +46,4 @@ public class TemplateFileCacheTests
         }
         Assert.Equal(1, cache.Count);
     }
-
-    [Fact]
-    public void A_kept_scene_file_reports_its_faults_on_every_load_is_read_again_when_edited_and_a_missing_one_says_so()
-    {
-        string root = Directory.CreateTempSubdirectory("fizz-content-").FullName;
-        string file = Path.Combine(root, "Room.json");
-        var cache = new TemplateFileCache();
-        LoadOptions fixture = ContentFixture.Options(contentRoot: root);
-        var options = new LoadOptions { Settings = fixture.Settings, ContentRoot = root, Types = fixture.Types, Templates = cache };
-        var written = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-
-        void Write(string text)
-        {
-            File.WriteAllText(file, text);
-            written = written.AddMinutes(1);
-            File.SetLastWriteTimeUtc(file, written);
-        }
-
-        Write("""{"objects": [{"name": "A"}""");
-        for (int i = 0; i < 2; i++)
-        {
-            SceneLoadResult r = SceneLoader.LoadFromFile(new World(), file, options, "Room.json");
-            Assert.True(r.Problems.Errors.Any(), $"load {i + 1} of a broken file reported nothing");
-        }
-        foreach (string name in new[] { "A", "B" })
-        {
-            Write($$"""{"objects": [{"name": "{{name}}"}]}""");
-            for (int i = 0; i < 2; i++)
-            {
-                var world = new World();
-                SceneLoadResult r = SceneLoader.LoadFromFile(world, file, options, "Room.json");
-                Assert.True(r.Succeeded, ContentFixture.Problems(r));
-                Assert.NotNull(world.Find(name));
-            }
-        }
-        Assert.Equal(1, cache.Count);
-
-        File.Delete(file);
-        SceneLoadResult gone = SceneLoader.LoadFromFile(new World(), file, options, "Room.json");
-        Assert.Contains(gone.Problems.Errors, p => p.Message.Contains("cannot read the scene file", StringComparison.Ordinal));
-    }
 }
