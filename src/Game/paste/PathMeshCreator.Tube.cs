@@ -59,9 +59,7 @@ public sealed partial class PathMeshCreator
         for (int j = 0; j < n; j++)
         {
             float d = at[j];
-            Vector3 centre = p.GetPointAtDistance(d);
-            Vector3 normal = p.GetNormalAtDistance(d);
-            Vector3 tangent = p.GetTangentAtDistance(d);
+            p.GetFrameAtDistance(d, out Vector3 centre, out Vector3 tangent, out Vector3 normal);
             tubeRings.FillRing(j, centre, normal, tangent, step);
             tubeVertices.AsSpan(j * c, c).CopyTo(tubePoints.Take(j, c));
         }
