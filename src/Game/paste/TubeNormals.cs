@@ -20,7 +20,10 @@ public sealed class TubeNormals
     /// <summary>Makes room for <paramref name="rings"/> rings of <paramref name="edgeCount"/> points.</summary>
     public void Reserve(int rings, int edgeCount)
     {
+        Vector3[] before = normals;
         TubeTopology.EnsureCapacity(ref normals, TubeTopology.VertexCount(rings, edgeCount));
+        // A new array holds none of the last build's normals.
+        if (normals != before) last = (0, -1, false);
         TubeTopology.EnsureCapacity(ref faces, Math.Max(0, 2 * rings * (edgeCount - 1)));
         TubeTopology.EnsureCapacity(ref fresh, rings);
     }
