@@ -80,7 +80,17 @@ public sealed class DataNode
     public string Path => path ??= parent is null ? "$" : key is null ? $"{parent.Path}[{position}]" : parent.PathOf(key);
 
     /// <summary>The text of a string, or the literal of a number.</summary>
-    public string Text { get; internal set; } = string.Empty;
+    public string Text
+    {
+        get => text;
+        internal set
+        {
+            text = value;
+            Volatile.Write(ref single, 0L);
+        }
+    }
+
+    private string text = string.Empty;
 
     /// <summary>The value of a bool.</summary>
     public bool Bool { get; internal set; }
@@ -122,8 +132,23 @@ public sealed class DataNode
     public bool IsNumber => Kind == DataKind.Number;
 
     /// <summary>The number as a finite float, if it is one.</summary>
-    public bool TryGetSingle(out float value) =>
-        float.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && Kind == DataKind.Number;
+    public bool TryGetSingle(out float value)
+    {
+        // Read again at every load that places a kept template: parsed once, the answer kept in
+        // one word (state above, bits below) so readers on other threads see all of it or none.
+        long known = Volatile.Read(ref single);
+        if (known == 0)
+        {
+            bool ok = float.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float parsed) && float.IsFinite(parsed) && Kind == DataKind.Number;
+            known = (ok ? SingleOk : SingleNot) | (uint)BitConverter.SingleToInt32Bits(ok ? parsed : 0f);
+            Volatile.Write(ref single, known);
+        }
+        value = BitConverter.Int32BitsToSingle((int)(uint)known);
+        return (known & SingleOk) != 0;
+    }
+
+    private const long SingleOk = 1L << 32, SingleNot = 1L << 33;
+    private long single;
 
     /// <summary>The number as a 32-bit whole number, if it is one.</summary>
     public bool TryGetInt32(out int value) =>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Buffers;
 using System.Collections;
 using System.Numerics;
@@ -124,10 +125,11 @@ internal sealed partial class ValueReader(ReadContext ctx)
         _ => "a " + type.Name,
     };
 
+    private static readonly ConcurrentDictionary<Type, (string[] Names, bool Flags)> EnumShapes = new();
+
     private object? ReadEnum(DataNode node, Type type)
     {
-        string[] names = Enum.GetNames(type);
-        bool flags = type.IsDefined(typeof(FlagsAttribute));
+        (string[] names, bool flags) = EnumShapes.GetOrAdd(type, static t => (Enum.GetNames(t), t.IsDefined(typeof(FlagsAttribute))));
         if (flags && node.Kind == DataKind.Array)
         {
             long bits = 0;
@@ -375,15 +377,11 @@ internal sealed partial class ValueReader(ReadContext ctx)
     {
         Type type = target.GetType();
         IReadOnlyList<LevelField> fields = LevelFields.Of(type);
+        IReadOnlyDictionary<string, LevelField> byName = LevelFields.ByName(type);
         foreach (DataProperty p in node.Properties)
         {
             if (skip.Contains(p.Name)) continue;
-            LevelField? field = null;
-            foreach (LevelField f in fields)
-            {
-                if (f.Name == p.Name) field = f;
-            }
-            if (field is null)
+            if (!byName.TryGetValue(p.Name, out LevelField? field))
             {
                 FieldInfo? hidden = type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
                 string why = hidden is not null ? $"{type.Name}.{p.Name} is run-time state, not level data" : $"{type.Name} has no level-data field \"{p.Name}\"{Suggest.Hint(p.Name, fields.Select(f => f.Name).Concat(skip))}";

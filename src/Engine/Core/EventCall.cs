@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -9,6 +10,7 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed class EventCall
 {
+    private static readonly ConcurrentDictionary<Type, MethodInfo> Binders = new();
     private static readonly MethodInfo BindWithArgument = typeof(EventCall).GetMethod(nameof(BindOne), BindingFlags.NonPublic | BindingFlags.Static)!;
     private readonly Action invoke;
 
@@ -134,7 +136,7 @@ public sealed class EventCall
             if (!IsSupportedArgumentType(pt)) throw new ArgumentException($"{method.Name} takes a {pt.Name}, which level data cannot pass.", nameof(method));
             if (argument is null ? pt.IsValueType : !pt.IsInstanceOfType(argument))
                 throw new ArgumentException($"{method.Name} takes a {pt.Name}, not {(argument is null ? "none" : argument.GetType().Name)}.", nameof(argument));
-            invoke = (Action)BindWithArgument.MakeGenericMethod(pt).Invoke(null, [target, method, argument])!;
+            invoke = (Action)Binders.GetOrAdd(pt, static t => BindWithArgument.MakeGenericMethod(t)).Invoke(null, [target, method, argument])!;
         }
         else
         {

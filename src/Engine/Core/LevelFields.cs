@@ -11,6 +11,22 @@ namespace Fizzbottle.Engine;
 public static class LevelFields
 {
     private static readonly ConcurrentDictionary<Type, LevelField[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, LevelField>> Names = new();
+
+    /// <summary>
+    /// The level data of <paramref name="type"/> by the name level files use; where two share a
+    /// name, the last in <see cref="Of"/> order, as a walk of that list that keeps the last match finds.
+    /// </summary>
+    public static IReadOnlyDictionary<string, LevelField> ByName(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return Names.GetOrAdd(type, static t =>
+        {
+            var byName = new Dictionary<string, LevelField>(StringComparer.Ordinal);
+            foreach (LevelField f in Of(t)) byName[f.Name] = f;
+            return byName;
+        });
+    }
 
     /// <summary>The level-data fields of <paramref name="type"/>, base class first, in declaration order.</summary>
     public static IReadOnlyList<LevelField> Of(Type type)

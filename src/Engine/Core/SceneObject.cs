@@ -64,13 +64,20 @@ public sealed class SceneObject
         get
         {
             if (IsDestroyed) return false;
-            for (Transform? t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject.ActiveSelf) return false;
-            }
-            return true;
+            // Asked for every component every frame: the walk up is kept until an object anywhere in
+            // the world is switched, moved to another parent or taken out.
+            long epoch = World.HierarchyEpoch;
+            if (activeEpoch == epoch) return activeInHierarchy;
+            bool active = true;
+            for (Transform? t = Transform; t is not null && active; t = t.Parent) active = t.SceneObject.ActiveSelf;
+            activeInHierarchy = active;
+            activeEpoch = epoch;
+            return active;
         }
     }
+
+    private long activeEpoch = -1;
+    private bool activeInHierarchy;
 
     /// <summary>True once the object is gone; every holder of a reference then treats it as absent.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -91,6 +98,7 @@ public sealed class SceneObject
     {
         if (ActiveSelf == value || IsDestroyed) return;
         ActiveSelf = value;
+        World.HierarchyEpoch++;
         World.OnHierarchyChanged(this);
     }
 

@@ -200,6 +200,7 @@ public sealed class Transform
         if (parent is null) world.RemoveRoot(SceneObject);
         else parent.children.Remove(this);
         parent = newParent;
+        world.HierarchyEpoch++;
         if (parent is null) world.AddRoot(SceneObject);
         else parent.children.Add(this);
         if (keepWorldPlacement)
@@ -292,6 +293,7 @@ public sealed class Transform
         if (parent is null) SceneObject.World.RemoveRoot(SceneObject);
         else parent.children.Remove(this);
         parent = null;
+        SceneObject.World.HierarchyEpoch++;
     }
 
     private void Invalidate()

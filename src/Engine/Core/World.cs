@@ -8,6 +8,9 @@ namespace Fizzbottle.Engine;
 /// </summary>
 public sealed partial class World
 {
+    /// <summary>Raised whenever an object is switched on or off, moves to another parent or is taken out: what was worked out from the hierarchy before is stale.</summary>
+    internal long HierarchyEpoch;
+
     private readonly List<SceneObject> roots = [];
     private readonly List<WorldSystem> systems = [];
     private readonly Dictionary<Type, WorldSystem> systemsByType = [];

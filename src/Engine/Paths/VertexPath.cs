@@ -74,6 +74,29 @@ public sealed partial class VertexPath
         return n == Vector3.Zero ? normals[i] : n;
     }
 
+    /// <summary>
+    /// The point, tangent and normal at a distance at once, as <see cref="GetPointAtDistance"/>,
+    /// <see cref="GetTangentAtDistance"/> and <see cref="GetNormalAtDistance"/> give them, with one
+    /// search along the path instead of four (a tube built along the path asks for all three at every ring).
+    /// </summary>
+    public void GetFrameAtDistance(float distance, out Vector3 point, out Vector3 tangent, out Vector3 normal)
+    {
+        (int i, float t) = Locate(distance);
+        if (t == 0f)
+        {
+            point = vertices[i];
+            tangent = tangents[i];
+            normal = normals[i];
+            return;
+        }
+        point = Vector3.Lerp(vertices[i], vertices[i + 1], t);
+        Vector3 d = MathX.NormalizeOrZero(Vector3.Lerp(tangents[i], tangents[i + 1], t));
+        tangent = d == Vector3.Zero ? tangents[i] : d;
+        Vector3 n = Vector3.Lerp(normals[i], normals[i + 1], t);
+        n = MathX.NormalizeOrZero(n - tangent * Vector3.Dot(n, tangent));
+        normal = n == Vector3.Zero ? normals[i] : n;
+    }
+
     private int CheckIndex(int index)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);

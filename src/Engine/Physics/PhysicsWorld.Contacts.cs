@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -84,8 +85,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-        JBody? ba = a.RigidBody, bb = b.RigidBody;
+        // Asked for every leaf a moved shape's box meets, twice a move: our tree holds nothing but
+        // the shapes of bodies (no soft bodies, no proxies of our own), so no type test is needed.
+        Debug.Assert(proxyA is RigidBodyShape && proxyB is RigidBodyShape);
+        JBody? ba = Unsafe.As<RigidBodyShape>(proxyA).RigidBody, bb = Unsafe.As<RigidBodyShape>(proxyB).RigidBody;
         if (ba == bb) return false;
         if (ba is null || bb is null) return true;
         return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static

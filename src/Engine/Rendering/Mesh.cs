@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Fizzbottle.Engine;
 
@@ -166,13 +167,33 @@ public sealed class Mesh : Asset
     {
         ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         if (indices.Length % 3 != 0) throw new ArgumentException($"Triangle indices come in threes; got {indices.Length}.", nameof(indices));
-        foreach (int index in indices)
-        {
-            if ((uint)index >= (uint)vertices.Count) throw new ArgumentException($"Triangle index {index} is outside the {vertices.Count} vertices.", nameof(indices));
-        }
+        if (FirstOutside(indices, vertices.Count) is int bad) throw new ArgumentException($"Triangle index {indices[bad]} is outside the {vertices.Count} vertices.", nameof(indices));
         while (subMeshes.Count <= subMesh) subMeshes.Add(new());
         subMeshes[subMesh].Set(indices);
         Touch();
+    }
+
+    /// <summary>Where the first index at or past <paramref name="count"/> (or below 0) is, or null; a tube's
+    /// thousands of indices are checked a vector at a time.</summary>
+    private static int? FirstOutside(ReadOnlySpan<int> indices, int count)
+    {
+        ReadOnlySpan<uint> u = MemoryMarshal.Cast<int, uint>(indices);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && u.Length >= Vector<uint>.Count)
+        {
+            var limit = new Vector<uint>((uint)count);
+            ReadOnlySpan<Vector<uint>> blocks = MemoryMarshal.Cast<uint, Vector<uint>>(u);
+            for (; i < blocks.Length; i++)
+            {
+                if (Vector.GreaterThanOrEqualAny(blocks[i], limit)) break;
+            }
+            i *= Vector<uint>.Count;
+        }
+        for (; i < u.Length; i++)
+        {
+            if (u[i] >= (uint)count) return i;
+        }
+        return null;
     }
 
     /// <summary>The triangle indices of one sub-mesh.</summary>

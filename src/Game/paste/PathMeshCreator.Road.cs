@@ -35,11 +35,9 @@ public sealed partial class PathMeshCreator
         for (int i = 0; i < n; i++)
         {
             float d = at[i];
-            Vector3 tangent = p.GetTangentAtDistance(d);
-            Vector3 normal = p.GetNormalAtDistance(d);
+            p.GetFrameAtDistance(d, out Vector3 centre, out Vector3 tangent, out Vector3 normal);
             Vector3 up = followNormals ? Vector3.Cross(tangent, normal) : p.Up;
             Vector3 right = followNormals ? normal : Vector3.Cross(up, tangent);
-            Vector3 centre = p.GetPointAtDistance(d);
             Vector3 a = centre - right * width, b = centre + right * width;
             int v = 8 * i;
             roadVertices[v] = a;

@@ -9,6 +9,8 @@ public sealed partial class PathMeshCreator
     private Vector3[] tubeVertices = [];
     private int[] tubeIndices = [];
     private readonly TubeRingCache tubeRings = new();
+    private readonly TubeNormals tubeNormals = new();
+    private (int Rings, int Points, bool Cap) tubeTrianglesFor = (-1, -1, false);
 
     /// <summary>The rings of the last tube build, by sample number.</summary>
     public IReadOnlyDictionary<int, Vector3[]> TubePoints => tubePoints.Shown;
@@ -26,9 +28,12 @@ public sealed partial class PathMeshCreator
         int indexCount = TubeTopology.IndexCount(n, tubeEdgeCount, addEdge);
         TubeTopology.EnsureCapacity(ref samples, n);
         TubeTopology.EnsureCapacity(ref tubeVertices, vertexCount);
+        int[] before = tubeIndices;
         TubeTopology.EnsureCapacity(ref tubeIndices, indexCount);
+        if (tubeIndices != before) tubeTrianglesFor = (-1, -1, false);
         tubePoints.Reserve(n, tubeEdgeCount);
         tubeRings.Reserve(n);
+        tubeNormals.Reserve(n, tubeEdgeCount);
         // The holder is made at the first build, as before; the mesh it will show is made now.
         mesh ??= new Mesh();
         mesh.Reserve(vertexCount, indexCount);
@@ -54,9 +59,7 @@ public sealed partial class PathMeshCreator
         for (int j = 0; j < n; j++)
         {
             float d = at[j];
-            Vector3 centre = p.GetPointAtDistance(d);
-            Vector3 normal = p.GetNormalAtDistance(d);
-            Vector3 tangent = p.GetTangentAtDistance(d);
+            p.GetFrameAtDistance(d, out Vector3 centre, out Vector3 tangent, out Vector3 normal);
             tubeRings.FillRing(j, centre, normal, tangent, step);
             tubeVertices.AsSpan(j * c, c).CopyTo(tubePoints.Take(j, c));
         }
@@ -64,12 +67,17 @@ public sealed partial class PathMeshCreator
         tubeRings.End(n, addEdge);
         if (addEdge) tubeVertices[vertexCount - 1] = p.GetPointAtDistance(at[n - 1]);
         int indexCount = TubeTopology.IndexCount(n, c, addEdge);
-        TubeTopology.EnsureCapacity(ref tubeIndices, indexCount);
-        TubeTopology.FillTriangles(tubeIndices, n, c, addEdge);
         Mesh m = mesh!;
+        // The triangles depend only on the counts: a tube of the same size keeps them.
+        if (tubeTrianglesFor != (n, c, addEdge))
+        {
+            TubeTopology.EnsureCapacity(ref tubeIndices, indexCount);
+            TubeTopology.FillTriangles(tubeIndices, n, c, addEdge);
+            tubeTrianglesFor = (n, c, addEdge);
+        }
         m.Clear();
         m.SetVertices(tubeVertices.AsSpan(0, vertexCount));
         m.SetTriangles(tubeIndices.AsSpan(0, indexCount));
-        m.RecalculateNormals();
+        m.SetNormals(tubeNormals.Build(tubeVertices.AsSpan(0, vertexCount), tubeRings, n, c, addEdge));
     }
 }

@@ -9,6 +9,7 @@ public sealed partial class TubeMaker
     private int[] triangles = [];
     private (int Rings, int Points, bool Cap) trianglesFor = (-1, -1, false);
     private readonly TubeRingCache rings = new();
+    private readonly TubeNormals normals = new();
 
     /// <summary>
     /// Makes room for a tube through <paramref name="points"/> points, so the builds while a trail
@@ -21,9 +22,13 @@ public sealed partial class TubeMaker
         int vertexCount = TubeTopology.VertexCount(points, c);
         int indexCount = TubeTopology.IndexCount(points, c, addEdge);
         TubeTopology.EnsureCapacity(ref vertices, vertexCount);
+        int[] before = triangles;
         TubeTopology.EnsureCapacity(ref triangles, indexCount);
+        // A new index array holds no triangles yet.
+        if (triangles != before) trianglesFor = (-1, -1, false);
         tubePoints.Reserve(points, c);
         rings.Reserve(points);
+        normals.Reserve(points, c);
         // The holder is made at the first build, as before; the mesh it will show is made now.
         mesh ??= new Mesh();
         mesh.Reserve(vertexCount, indexCount);
@@ -64,15 +69,19 @@ public sealed partial class TubeMaker
         int indexCount = TubeTopology.IndexCount(m, c, addEdge);
         if (trianglesFor != (m, c, addEdge))
         {
+            // A trail that grew or shrank keeps the sides it shares with the last build.
+            int kept = trianglesFor.Points == c && trianglesFor.Cap == addEdge ? trianglesFor.Rings : 0;
+            int[] before = triangles;
             TubeTopology.EnsureCapacity(ref triangles, indexCount);
-            TubeTopology.FillTriangles(triangles.AsSpan(0, indexCount), m, c, addEdge);
+            if (triangles != before) kept = 0;
+            TubeTopology.FillTriangles(triangles.AsSpan(0, indexCount), m, c, addEdge, kept);
             trianglesFor = (m, c, addEdge);
         }
         // Same size as last time: refill in place, so a full trail rebuilds without new arrays.
         if (mesh.VertexCount != vertexCount || mesh.SubMeshCount != 1) mesh.Clear();
         mesh.SetVertices(vertices.AsSpan(0, vertexCount));
         mesh.SetTriangles(triangles.AsSpan(0, indexCount));
-        mesh.RecalculateNormals();
+        mesh.SetNormals(normals.Build(vertices.AsSpan(0, vertexCount), rings, m, c, addEdge && vertexCount > 0));
     }
 
     private Vector3 RingDirection(ReadOnlySpan<Vector3> p, int k, Vector3 previous)

@@ -13,7 +13,8 @@ namespace Fizzbottle.Game;
 public sealed class TubeRingCache
 {
     private (Vector3 Centre, Vector3 Start, Vector3 Axis)[] made = [];
-    private int count;
+    private int[] from = [];
+    private int count, previous;
     private Vector3[]? vertices;
     private int edgeCount = -1;
     private float radius = float.NaN;
@@ -21,14 +22,26 @@ public sealed class TubeRingCache
     private float turnsFor = float.NaN;
 
     /// <summary>Makes room for <paramref name="rings"/> rings, so builds up to that length make no new arrays.</summary>
-    public void Reserve(int rings) => TubeTopology.EnsureCapacity(ref made, rings);
+    public void Reserve(int rings)
+    {
+        TubeTopology.EnsureCapacity(ref made, rings);
+        TubeTopology.EnsureCapacity(ref from, rings);
+    }
+
+    /// <summary>How many rings the build before the last one had (0 when the last build forgot them all).</summary>
+    public int PreviousRings => previous;
+
+    /// <summary>Which ring of the build before the last one ring <paramref name="ring"/> of the last build was copied from, or −1 when it was turned anew.</summary>
+    public int SourceOf(int ring) => from[ring];
 
     /// <summary>Starts a build of <paramref name="rings"/> rings into <paramref name="into"/>; a new array, ring size or radius forgets every ring.</summary>
     public void Begin(Vector3[] into, int rings, int points, float ringRadius)
     {
         (Vector3, Vector3, Vector3)[] before = made;
         TubeTopology.EnsureCapacity(ref made, rings);
+        TubeTopology.EnsureCapacity(ref from, rings);
         if (made != before || into != vertices || points != edgeCount || !(ringRadius == radius)) count = 0;
+        previous = count;
         vertices = into;
         edgeCount = points;
         radius = ringRadius;
@@ -52,6 +65,7 @@ public sealed class TubeRingCache
         if (same > ring) v.AsSpan(same * c, c).CopyTo(v.AsSpan(ring * c, c));
         else if (same < 0) Turn(v.AsSpan(ring * c, c), centre, start, axis, stepDegrees);
         made[ring] = (centre, start, axis);
+        from[ring] = same;
     }
 
     /// <summary>

@@ -52,12 +52,20 @@ public static class TubeTopology
     /// fan (V − c + j, V − c + j + 1, V − 1) closing on V − c. <paramref name="indices"/> must hold
     /// <see cref="IndexCount"/> entries.
     /// </summary>
-    public static void FillTriangles(Span<int> indices, int rings, int edgeCount, bool cap)
+    public static void FillTriangles(Span<int> indices, int rings, int edgeCount, bool cap) => FillTriangles(indices, rings, edgeCount, cap, 0);
+
+    /// <summary>
+    /// As <see cref="FillTriangles(Span{int}, int, int, bool)"/>, where <paramref name="indices"/>
+    /// already holds the sides of a tube of <paramref name="keptRings"/> rings of the same size
+    /// (a trail that grew or shrank): only the sides past those and the cap are written.
+    /// </summary>
+    public static void FillTriangles(Span<int> indices, int rings, int edgeCount, bool cap, int keptRings)
     {
         int c = edgeCount;
         if (rings < 1 || c < 2) return;
-        int k = 0;
-        for (int r = 0; r < rings - 1; r++)
+        int first = Math.Clamp(Math.Min(keptRings, rings) - 1, 0, rings - 1);
+        int k = 6 * first * (c - 1);
+        for (int r = first; r < rings - 1; r++)
         {
             for (int j = 0; j <= c - 2; j++)
             {

@@ -237,6 +237,49 @@ public class LifecycleTests
         Assert.Equal(1, world.Scenes.ActiveIndex);
         Assert.Equal("Two", Assert.Single(world.Roots).Name);
     }
+
+    [Fact]
+    public void Activity_in_the_hierarchy_follows_every_switch_and_move_after_it_was_asked()
+    {
+        SceneObject top = null!, middle = null!, leaf = null!, off = null!, loose = null!;
+        using var tw = new TestWorld(w =>
+        {
+            top = w.CreateObject("Top");
+            middle = w.CreateObject("Middle", top.Transform);
+            leaf = w.CreateObject("Leaf", middle.Transform);
+            off = w.CreateObject("Off");
+            off.SetActive(false);
+            loose = w.CreateObject("Loose");
+        });
+        // Each change is made after every object's state was asked, so a kept answer that is not
+        // let go would show; the expected value is a walk up the parents done here.
+        (string What, Action Change)[] changes =
+        [
+            ("the top switched off", () => top.SetActive(false)),
+            ("the top switched on", () => top.SetActive(true)),
+            ("the middle moved under the switched-off object", () => middle.Transform.SetParent(off.Transform)),
+            ("the switched-off object switched on", () => off.SetActive(true)),
+            ("the switched-off object switched off again", () => off.SetActive(false)),
+            ("the leaf moved to the roots", () => leaf.Transform.SetParent(null)),
+            ("the leaf moved under the middle again", () => leaf.Transform.SetParent(middle.Transform)),
+            ("the middle moved back under the top", () => middle.Transform.SetParent(top.Transform)),
+            ("the leaf switched off", () => leaf.SetActive(false)),
+            ("the top destroyed", () => tw.World.Destroy(top)),
+        ];
+        SceneObject[] all = [top, middle, leaf, off, loose];
+        foreach ((string what, Action change) in changes)
+        {
+            foreach (SceneObject o in all) _ = o.ActiveInHierarchy;
+            change();
+            tw.Step(1);
+            foreach (SceneObject o in all)
+            {
+                bool expected = !o.IsDestroyed;
+                for (Transform? t = o.Transform; t is not null && expected; t = t.Parent) expected = t.SceneObject.ActiveSelf;
+                Assert.True(expected == o.ActiveInHierarchy, $"after {what}: {o.Name} reads {o.ActiveInHierarchy}");
+            }
+        }
+    }
 }
 
 public class SceneListTests

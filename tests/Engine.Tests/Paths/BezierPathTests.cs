@@ -87,6 +87,25 @@ public class BezierPathTests
         for (int i = 1; i < times.Length; i++) Assert.True(times[i] > times[i - 1], $"{name}: time {i} does not rise");
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_frame_at_a_distance_is_the_point_tangent_and_normal_asked_for_one_by_one(string name, PathSpace space, bool closed)
+    {
+        VertexPath v = Shape(space, closed).Vertices;
+        // Before the start, on every vertex and between them, at the end and past it.
+        var at = new List<float> { -1f, 0f, v.Length, v.Length * 2f };
+        ReadOnlySpan<float> times = v.Times;
+        for (int k = 0; k <= 300; k++) at.Add(v.Length * k / 300f);
+        for (int i = 0; i < times.Length; i++) at.Add(v.Length * times[i]);
+        foreach (float d in at)
+        {
+            v.GetFrameAtDistance(d, out Vector3 point, out Vector3 tangent, out Vector3 normal);
+            Assert.True(point == v.GetPointAtDistance(d), $"{name}: point at {d}");
+            Assert.True(tangent == v.GetTangentAtDistance(d), $"{name}: tangent at {d}");
+            Assert.True(normal == v.GetNormalAtDistance(d), $"{name}: normal at {d}");
+        }
+    }
+
     [Fact]
     public void Rotation_minimising_normals_do_not_twist_on_a_helix()
     {

@@ -76,6 +76,30 @@ public class MeshTests
         Assert.Equal([0, 1, 2, 0, 2, 3], m.GetTriangles().ToArray());
     }
 
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(0, -1)]
+    [InlineData(37, 4)]
+    [InlineData(37, int.MinValue)]
+    [InlineData(299, 5)]
+    [InlineData(-1, 0)]
+    public void A_long_index_list_is_refused_for_one_index_outside_the_vertices_wherever_it_sits(int at, int index)
+    {
+        Mesh m = Quad();
+        int[] indices = [.. Enumerable.Range(0, 300).Select(i => i % 4)];
+        if (at >= 0) indices[at] = index;
+
+        if (at < 0)
+        {
+            m.SetTriangles(indices);
+            Assert.Equal(indices, m.GetTriangles().ToArray());
+            return;
+        }
+        var error = Assert.Throws<ArgumentException>(() => m.SetTriangles(indices));
+        Assert.Contains($"index {index} is outside", error.Message);
+        Assert.Equal([0, 1, 2, 0, 2, 3], m.GetTriangles().ToArray());
+    }
+
     [Fact]
     public void Sub_meshes_keep_their_own_triangles_and_fewer_vertices_drop_stale_ones()
     {

@@ -159,6 +159,7 @@ public class PathMeshCreatorTests
             string at = $"{share} of the path, radius {radius}, {edges} edges";
             Assert.True(fresh._Mesh!.Vertices.SequenceEqual(builder._Mesh!.Vertices), at);
             Assert.True(fresh._Mesh.Normals.SequenceEqual(builder._Mesh.Normals), at);
+            TubeMakerTests.AssertNormalsAsTheMeshSumsThem(builder._Mesh, at);
         }
     }
 

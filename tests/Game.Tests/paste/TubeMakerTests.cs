@@ -21,6 +21,14 @@ public class TubeMakerTests
     private static Vector3[] Trail(int count) =>
         [.. Enumerable.Range(0, count).Select(k => new Vector3(0.3f * MathF.Sin(k * 0.4f), 1f + 0.1f * k, 0f))];
 
+    /// <summary>The tube's normals, kept ring by ring between builds, equal the mesh's own whole sum to the bit.</summary>
+    internal static void AssertNormalsAsTheMeshSumsThem(Mesh mesh, string what)
+    {
+        var summed = new Mesh(mesh);
+        summed.RecalculateNormals();
+        Assert.True(summed.Normals.SequenceEqual(mesh.Normals), $"{what}: the normals differ from the mesh's own sum");
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, string what, float tolerance = 1e-5f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"{what}: expected {expected}, got {actual}");
 
@@ -116,6 +124,9 @@ public class TubeMakerTests
         builds.Add((4, 20, 0.05f, 5));
         builds.Add((5, 20, 0.05f, 4));
         builds.Add((6, 40, 0.05f, 4));
+        builds.Add((7, 40, 0.05f, 2));
+        builds.Add((8, 40, 0.05f, 2));
+        builds.Add((9, 40, 0.05f, 1));
         foreach ((int from, int count, float radius, int edges) in builds)
         {
             Vector3[] p = all[from..(from + count)];
@@ -137,6 +148,7 @@ public class TubeMakerTests
             Assert.True(expected.Vertices.SequenceEqual(mesh.Vertices), what);
             Assert.True(expected.Normals.SequenceEqual(mesh.Normals), what);
             Assert.Equal(expected.GetTriangles().ToArray(), mesh.GetTriangles().ToArray());
+            AssertNormalsAsTheMeshSumsThem(mesh, what);
         }
     }
 

@@ -22,6 +22,27 @@ public class TubeTopologyTests
     }
 
     [Theory]
+    [InlineData(2, 6, false)]
+    [InlineData(5, 6, true)]
+    [InlineData(9, 3, true)]
+    [InlineData(9, 3, false)]
+    [InlineData(4, 4, true)]
+    [InlineData(1, 7, true)]
+    public void Sides_kept_from_a_tube_of_another_length_fill_as_a_fresh_fill_does(int keptRings, int rings, bool cap)
+    {
+        const int c = 5;
+        int[] indices = new int[Math.Max(TubeTopology.IndexCount(keptRings, c, cap), TubeTopology.IndexCount(rings, c, cap))];
+        TubeTopology.FillTriangles(indices, keptRings, c, cap);
+        int count = TubeTopology.IndexCount(rings, c, cap);
+
+        TubeTopology.FillTriangles(indices.AsSpan(0, count), rings, c, cap, keptRings);
+
+        int[] fresh = new int[count];
+        TubeTopology.FillTriangles(fresh, rings, c, cap);
+        Assert.Equal(fresh, indices[..count]);
+    }
+
+    [Theory]
     [InlineData(5, 90f)]
     [InlineData(8, 51f)]
     [InlineData(2, 360f)]
