@@ -2,10 +2,11 @@ namespace Fizzbottle.Engine;
 
 public static partial class MeshFactory
 {
-    // Each coarser version has about 0.7 times the slices of the one before, so its error about doubles.
-    private const float DetailStep = 0.7f;
+    // Each coarser version has about 0.85 times the slices of the one before (its error about 1.4
+    // times): close steps let a copy take the coarsest version that still fits its size on screen.
+    private const float DetailStep = 0.85f;
     private const int FewestSegments = 6;
-    private const int MostCoarserVersions = 4;
+    private const int MostCoarserVersions = 6;
 
     /// <summary>Gives <paramref name="full"/> its coarser versions: fewer slices, each version's error and builder given by slice count.</summary>
     private static Mesh WithCoarser(Mesh full, int segments, Func<int, float> error, Func<int, Mesh> build)

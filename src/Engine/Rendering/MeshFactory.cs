@@ -52,7 +52,8 @@ public static partial class MeshFactory
         // Coarser versions keep the bands about as fine as the slices: half as many.
         int RingsFor(int s) => Math.Min(rings, Math.Max(2, (s + 1) / 2));
         return WithCoarser(LatheMesh(SphereProfile(radius, rings), segments, name), segments,
-            s => MathF.Max(Sagitta(radius, 2f * MathF.PI / s), RingsFor(s) < rings ? Sagitta(radius, MathF.PI / RingsFor(s)) : 0f),
+            // A facet's middle dips by both steps at once, across and along.
+            s => Sagitta(radius, 2f * MathF.PI / s) + Sagitta(radius, MathF.PI / RingsFor(s)),
             s => LatheMesh(SphereProfile(radius, RingsFor(s)), s, name));
     }
 
@@ -87,7 +88,7 @@ public static partial class MeshFactory
         // A round end spans a quarter turn: a quarter as many bands as slices keeps them alike.
         int RingsFor(int s) => Math.Min(capRings, Math.Max(2, (s + 3) / 4));
         return WithCoarser(LatheMesh(CapsuleProfile(radius, height, capRings), segments, name), segments,
-            s => MathF.Max(Sagitta(radius, 2f * MathF.PI / s), RingsFor(s) < capRings ? Sagitta(radius, MathF.PI * 0.5f / RingsFor(s)) : 0f),
+            s => Sagitta(radius, 2f * MathF.PI / s) + Sagitta(radius, MathF.PI * 0.5f / RingsFor(s)),
             s => LatheMesh(CapsuleProfile(radius, height, RingsFor(s)), s, name));
     }
 
@@ -129,7 +130,7 @@ public static partial class MeshFactory
         // Coarser versions thin the tube's slices in step with the ring's.
         int SidesFor(int s) => Math.Min(sides, Math.Max(3, (int)MathF.Round(sides * s / (float)segments)));
         return WithCoarser(LatheMesh(TorusProfile(radius, tubeRadius, sides), segments, name), segments,
-            s => MathF.Max(Sagitta(radius + tubeRadius, 2f * MathF.PI / s), SidesFor(s) < sides ? Sagitta(tubeRadius, 2f * MathF.PI / SidesFor(s)) : 0f),
+            s => Sagitta(radius + tubeRadius, 2f * MathF.PI / s) + Sagitta(tubeRadius, 2f * MathF.PI / SidesFor(s)),
             s => LatheMesh(TorusProfile(radius, tubeRadius, SidesFor(s)), s, name));
     }
 
