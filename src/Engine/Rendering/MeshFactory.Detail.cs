@@ -2,27 +2,24 @@ namespace Fizzbottle.Engine;
 
 public static partial class MeshFactory
 {
-    // Each coarser version has about 0.85 times the slices of the one before (its error about 1.4
-    // times): close steps let a copy take the coarsest version that still fits its size on screen.
-    private const float DetailStep = 0.85f;
+    // Each coarser version strays at least 1.2 times as far as the one before: close steps let a
+    // copy take the coarsest version that still fits its size on screen.
+    private const float ErrorStep = 1.2f;
     private const int FewestSegments = 6;
-    private const int MostCoarserVersions = 6;
+    private const int MostCoarserVersions = 8;
 
     /// <summary>Gives <paramref name="full"/> its coarser versions: fewer slices, each version's error and builder given by slice count.</summary>
     private static Mesh WithCoarser(Mesh full, int segments, Func<int, float> error, Func<int, Mesh> build)
     {
         var versions = new List<(float, Func<Mesh>)>(MostCoarserVersions);
-        float step = segments;
-        int last = segments;
-        while (versions.Count < MostCoarserVersions)
+        float last = 0f;
+        for (int n = segments - 1; n >= FewestSegments && versions.Count < MostCoarserVersions; n--)
         {
-            step *= DetailStep;
-            int n = (int)MathF.Round(step);
-            if (n < FewestSegments) break;
             float e = error(n);
-            if (n >= last || !(e > 0f) || (versions.Count > 0 && e <= versions[^1].Item1)) continue;
-            versions.Add((e, () => build(n)));
-            last = n;
+            if (!(e > 0f) || e < last * ErrorStep) continue;
+            int slices = n;
+            versions.Add((e, () => build(slices)));
+            last = e;
         }
         full.SetCoarserVersions(versions);
         return full;

@@ -21,7 +21,7 @@ public class MeshDetailTests
     public void Coarser_versions_have_fewer_triangles_and_stay_within_their_error_of_the_full_mesh(string name)
     {
         Mesh full = Make(name);
-        Assert.InRange(full.CoarserCount, 2, 6);
+        Assert.InRange(full.CoarserCount, 2, 8);
         int triangles = full.IndexCount / 3;
         float error = 0f;
         for (int i = 0; i < full.CoarserCount; i++)

@@ -24,19 +24,20 @@ public class MeshDetailTests
     }
 
     // The pearl (radius 0.075, 20 slices, 14 bands) seen along the axis of a 50° camera on a
-    // 960-pixel-high screen. Its coarser versions have 17, 14, 12, 10, 9 and 8 slices; -1 is the
-    // full mesh. Near, it is drawn in full; the farther, the fewer slices, never with a step of more
-    // than half a pixel. A copy scaled twice as large counts as one twice as near.
+    // 960-pixel-high screen. Its coarser versions have 19, 17, 15, 14, 12, 10, 8 and 6 slices; -1 is
+    // the full mesh. Near, it is drawn in full; the farther, the fewer slices, never with a step of
+    // more than half a pixel. A copy scaled twice as large counts as one twice as near.
     [Theory]
     [InlineData(0.35f, 1f, -1)]
     [InlineData(1f, 1f, -1)]
     [InlineData(3f, 1f, -1)]
-    [InlineData(6f, 1f, 0)]
-    [InlineData(8f, 1f, 1)]
-    [InlineData(15f, 1f, 2)]
-    [InlineData(25f, 1f, 5)]
-    [InlineData(60f, 1f, 5)]
-    [InlineData(12f, 2f, 0)]
+    [InlineData(5f, 1f, 0)]
+    [InlineData(6f, 1f, 1)]
+    [InlineData(8f, 1f, 3)]
+    [InlineData(15f, 1f, 4)]
+    [InlineData(25f, 1f, 6)]
+    [InlineData(60f, 1f, 7)]
+    [InlineData(12f, 2f, 1)]
     [InlineData(6f, 2f, -1)]
     public void A_copy_takes_the_coarsest_version_whose_step_on_screen_stays_within_half_a_pixel(float distance, float scale, int expected)
     {
@@ -44,6 +45,7 @@ public class MeshDetailTests
         Mesh pearl = MeshFactory.Sphere(0.075f, 20, 14);
         float reach = 0.075f * scale * MathF.Sqrt(3f);
         float pixelsPerUnit = volume.PixelsPerUnit(new Vector3(0f, 0f, distance), reach) * scale;
+        Assert.Equal(8, pearl.CoarserCount);
         Mesh chosen = MeshDetail.Choose(pearl, pixelsPerUnit);
         Assert.Same(expected < 0 ? pearl : pearl.Coarser(expected), chosen);
         if (expected >= 0) Assert.InRange(pearl.CoarserError(expected) * pixelsPerUnit, 0f, MeshDetail.MostErrorPixels);
