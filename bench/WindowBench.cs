@@ -12,10 +12,11 @@ namespace Fizzbottle.Bench;
 /// <summary>
 /// Window frames under a display (Xvfb here), uncapped, 540 × 960 with 4× anti-aliasing: the
 /// heaviest level frame (the bottle stage full of extras, with its UI) as the game draws it,
-/// side by side with a bare anchor of ours that draws the same GPU meshes at the same places with
-/// one plain Lambert shader, and the game drawing every renderer on its own with both faces (plain
-/// draws, as before batching); then the same with a thousand extras more. Blocks of frames
-/// alternate between the three, so a busy machine slows all alike.
+/// side by side with a bare anchor of ours that draws the same full meshes at the same places with
+/// one plain Lambert shader, the game drawing every renderer on its own with its full mesh and
+/// both faces (plain draws, as before batching), and the game with every mesh in full; then the
+/// same with a thousand extras more. Blocks of frames alternate between the four, so a busy
+/// machine slows all alike.
 /// </summary>
 internal static class WindowBench
 {
@@ -72,21 +73,23 @@ internal static class WindowBench
             World world = HeaviestFrame(project, out int extras);
             using var game = new GameFrame(world, project, plainDraws: false);
             using var plain = new GameFrame(world, project, plainDraws: true);
-            var anchor = new AnchorFrame(world, game.Meshes);
-            double[] t = SideBySide(game.Draw, plain.Draw, anchor.Draw);
-            (double g, double p, double a) = (t[0], t[1], t[2]);
+            // The game as it draws, but every mesh in full: what the coarser versions save.
+            using var full = new GameFrame(world, project, plainDraws: false, fullMeshes: true);
+            using var anchor = new AnchorFrame(world);
+            ((double g, double p, double a, double f), string cpu) = Rows(SideBySide(game.Draw, plain.Draw, anchor.Draw, full.Draw));
             result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game", g, 0, game.Batching));
             result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game, plain draws", p, 0, $"game {g / p:F2}x plain draws"));
-            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, anchor", a, 0, $"game {g / a:F2}x the anchor, plain draws {p / a:F2}x"));
+            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game, full meshes", f, 0, $"game {g / f:F2}x full meshes"));
+            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, anchor", a, 0, $"game {g / a:F2}x the anchor, plain draws {p / a:F2}x; {cpu}"));
 
             AddExtras(world, ManyExtras);
             anchor.Collect();
-            t = SideBySide(game.Draw, plain.Draw, anchor.Draw);
-            (double g2, double p2, double a2) = (t[0], t[1], t[2]);
+            ((double g2, double p2, double a2, double f2), cpu) = Rows(SideBySide(game.Draw, plain.Draw, anchor.Draw, full.Draw));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game", g2, 0, game.Batching));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game, plain draws", p2, 0, $"game {g2 / p2:F2}x plain draws"));
+            result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game, full meshes", f2, 0, $"game {g2 / f2:F2}x full meshes"));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, anchor", a2, 0,
-                $"game {g2 / a2:F2}x the anchor, plain draws {p2 / a2:F2}x; per extra {(g2 - g) / ManyExtras:F1} µs game, {(p2 - p) / ManyExtras:F1} plain, {(a2 - a) / ManyExtras:F1} anchor ({extras} extras in the bottle before)"));
+                $"game {g2 / a2:F2}x the anchor, plain draws {p2 / a2:F2}x; per extra {(g2 - g) / ManyExtras:F1} µs game, {(p2 - p) / ManyExtras:F1} plain, {(a2 - a) / ManyExtras:F1} anchor ({extras} extras in the bottle before); {cpu}"));
         }
         finally
         {
@@ -95,19 +98,31 @@ internal static class WindowBench
         return result;
     }
 
-    /// <summary>Median microseconds a frame of each, in alternating blocks after a warm-up of all.</summary>
-    private static double[] SideBySide(params Action[] frames)
+    /// <summary>
+    /// Median microseconds a frame of each, and the process's CPU milliseconds a frame (every
+    /// thread: the rasteriser's too), in alternating blocks after a warm-up of all.
+    /// </summary>
+    private static (double[] Median, double[] CpuMs) SideBySide(params Action[] frames)
     {
         for (int i = 0; i < 60; i++)
         {
             foreach (Action f in frames) f();
         }
         List<double>[] times = [.. frames.Select(_ => new List<double>())];
+        var cpu = new double[frames.Length];
+        using var process = Process.GetCurrentProcess();
         for (int b = 0; b < Blocks; b++)
         {
-            for (int f = 0; f < frames.Length; f++) Time(frames[f], times[f]);
+            for (int f = 0; f < frames.Length; f++)
+            {
+                process.Refresh();
+                TimeSpan before = process.TotalProcessorTime;
+                Time(frames[f], times[f]);
+                process.Refresh();
+                cpu[f] += (process.TotalProcessorTime - before).TotalMilliseconds;
+            }
         }
-        return [.. times.Select(Median)];
+        return ([.. times.Select(Median)], [.. cpu.Select(c => c / (Blocks * FramesPerBlock))]);
     }
 
     private static void Time(Action frame, List<double> into)
@@ -119,6 +134,9 @@ internal static class WindowBench
             into.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         }
     }
+
+    private static ((double Game, double Plain, double Anchor, double Full) Medians, string Cpu) Rows((double[] Median, double[] CpuMs) t) =>
+        ((t.Median[0], t.Median[1], t.Median[2], t.Median[3]), $"CPU ms a frame, all threads: game {t.CpuMs[0]:F1}, plain {t.CpuMs[1]:F1}, anchor {t.CpuMs[2]:F1}, full meshes {t.CpuMs[3]:F1}");
 
     private static double Median(List<double> values)
     {
@@ -167,18 +185,17 @@ internal static class WindowBench
         private readonly GpuResources gpu;
         private readonly UiPainter ui;
 
-        public GameFrame(World world, ContentProject project, bool plainDraws)
+        public GameFrame(World world, ContentProject project, bool plainDraws, bool fullMeshes = false)
         {
             this.world = world;
             gpu = new GpuResources(project.Root, world.Log);
-            renderer = new SceneRenderer(gpu) { Instancing = !plainDraws, SkipInsideFaces = !plainDraws };
+            renderer = new SceneRenderer(gpu) { PlainDraws = plainDraws };
+            if (fullMeshes) renderer.ChooseDetail = false;
             ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);
         }
 
-        public GpuMeshCache Meshes => gpu.Meshes;
-
         /// <summary>What the last frame batched, for the row's note.</summary>
-        public string Batching => $"{renderer.LastInstancing.Copies} copies in {renderer.LastInstancing.Draws} instanced draws, {renderer.LastInsideFacesSkipped} draws without inside faces";
+        public string Batching => $"{renderer.LastInstancing.Copies} copies in {renderer.LastInstancing.Draws} instanced draws, {renderer.LastInsideFacesSkipped} draws without inside faces, {renderer.LastCoarser} coarser meshes, {renderer.LastOutsideView} outside the view";
 
         public void Draw()
         {
@@ -191,18 +208,21 @@ internal static class WindowBench
         public void Dispose() => gpu.Dispose();
     }
 
-    /// <summary>A bare frame: the same GPU meshes at the same places, one Lambert material, no UI.</summary>
-    private sealed class AnchorFrame
+    /// <summary>
+    /// A bare frame: the same full meshes at the same places, one Lambert material, no UI. It keeps
+    /// its own GPU copies, so what the game chooses to draw or free never changes what it draws.
+    /// </summary>
+    private sealed class AnchorFrame : IDisposable
     {
         private readonly World world;
         private readonly GpuMeshCache meshes;
         private readonly Raylib_cs.Material material;
         private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model)> items = [];
 
-        public AnchorFrame(World world, GpuMeshCache meshes)
+        public AnchorFrame(World world)
         {
             this.world = world;
-            this.meshes = meshes;
+            meshes = new GpuMeshCache(world.Log);
             material = Raylib.LoadMaterialDefault();
             material.Shader = Raylib.LoadShaderFromMemory(AnchorVertex, AnchorFragment);
             Collect();
@@ -239,5 +259,7 @@ internal static class WindowBench
             Raylib.EndMode3D();
             Raylib.EndDrawing();
         }
+
+        public void Dispose() => meshes.Dispose();
     }
 }

@@ -10,9 +10,12 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform vec4 _MainTex_ST;
 #ifdef INSTANCED
-// mvp is the view and projection only.
-layout(location = 8) in mat4 instanceModel;
-layout(location = 12) in mat3 instanceNormal;
+// mvp is the view and projection only. Each copy brings the top three rows of its model matrix.
+layout(location = 8) in vec4 instanceRow0;
+layout(location = 9) in vec4 instanceRow1;
+layout(location = 10) in vec4 instanceRow2;
+// Set for a run of copies that stretch some directions more than others.
+uniform int unevenScale;
 #else
 uniform mat4 matModel;
 uniform mat4 matNormal;
@@ -28,8 +31,17 @@ void main()
 {
     fragObjPos = vertexPosition;
 #ifdef INSTANCED
-    vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-    fragNormal = normalize(instanceNormal * vertexNormal);
+    vec4 p = vec4(vertexPosition, 1.0);
+    vec4 world = vec4(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p), 1.0);
+    vec3 r0 = instanceRow0.xyz, r1 = instanceRow1.xyz, r2 = instanceRow2.xyz;
+    vec3 n = vec3(dot(r0, vertexNormal), dot(r1, vertexNormal), dot(r2, vertexNormal));
+    if (unevenScale != 0)
+    {
+        // The inverse transpose, up to its length: the cofactors, signed by the determinant so a mirror stays right.
+        vec3 c0 = cross(r1, r2), c1 = cross(r2, r0), c2 = cross(r0, r1);
+        n = vec3(dot(c0, vertexNormal), dot(c1, vertexNormal), dot(c2, vertexNormal)) * sign(dot(r0, c0));
+    }
+    fragNormal = normalize(n);
     gl_Position = mvp * world;
 #else
     vec4 world = matModel * vec4(vertexPosition, 1.0);

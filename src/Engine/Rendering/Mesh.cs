@@ -8,7 +8,7 @@ namespace Fizzbottle.Engine;
 /// sub-meshes of triangle indices (each drawn with its own material), bounds and named blend shapes.
 /// Every edit raises <see cref="Version"/>, so the window uploads the mesh again only when it changed.
 /// </summary>
-public sealed class Mesh : Asset
+public sealed partial class Mesh : Asset
 {
     // Each list keeps its capacity: a mesh rebuilt every frame at a growing size (the paste's tube)
     // grows its arrays now and then instead of making new ones each time.

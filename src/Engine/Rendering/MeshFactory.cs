@@ -49,6 +49,16 @@ public static partial class MeshFactory
     {
         CheckPositive(radius, nameof(radius));
         ArgumentOutOfRangeException.ThrowIfLessThan(rings, 2);
+        // Coarser versions keep the bands about as fine as the slices: half as many.
+        int RingsFor(int s) => Math.Min(rings, Math.Max(2, (s + 1) / 2));
+        return WithCoarser(LatheMesh(SphereProfile(radius, rings), segments, name), segments,
+            // A facet's middle dips by both steps at once, across and along.
+            s => Sagitta(radius, 2f * MathF.PI / s) + Sagitta(radius, MathF.PI / RingsFor(s)),
+            s => LatheMesh(SphereProfile(radius, RingsFor(s)), s, name));
+    }
+
+    private static Vector2[] SphereProfile(float radius, int rings)
+    {
         var profile = new Vector2[rings + 1];
         for (int i = 0; i <= rings; i++)
         {
@@ -57,7 +67,7 @@ public static partial class MeshFactory
         }
         profile[0].X = 0f;
         profile[rings].X = 0f;
-        return Lathe(profile, segments, name);
+        return profile;
     }
 
     /// <summary>A closed cylinder of <paramref name="radius"/> and <paramref name="height"/> along y.</summary>
@@ -75,6 +85,15 @@ public static partial class MeshFactory
         CheckPositive(radius, nameof(radius));
         ArgumentOutOfRangeException.ThrowIfLessThan(capRings, 2);
         if (height < 2f * radius) throw new ArgumentException($"A capsule's height ({height}) must be at least twice its radius ({radius}).", nameof(height));
+        // A round end spans a quarter turn: a quarter as many bands as slices keeps them alike.
+        int RingsFor(int s) => Math.Min(capRings, Math.Max(2, (s + 3) / 4));
+        return WithCoarser(LatheMesh(CapsuleProfile(radius, height, capRings), segments, name), segments,
+            s => Sagitta(radius, 2f * MathF.PI / s) + Sagitta(radius, MathF.PI * 0.5f / RingsFor(s)),
+            s => LatheMesh(CapsuleProfile(radius, height, RingsFor(s)), s, name));
+    }
+
+    private static List<Vector2> CapsuleProfile(float radius, float height, int capRings)
+    {
         float straight = height * 0.5f - radius;
         var profile = new List<Vector2>();
         for (int i = 0; i <= capRings; i++)
@@ -89,7 +108,7 @@ public static partial class MeshFactory
         }
         profile[0] = profile[0] with { X = 0f };
         profile[^1] = profile[^1] with { X = 0f };
-        return Lathe(profile, segments, name);
+        return profile;
     }
 
     /// <summary>A cone with its base of <paramref name="radius"/> at −height/2 and its tip at +height/2.</summary>
@@ -108,6 +127,15 @@ public static partial class MeshFactory
         CheckPositive(tubeRadius, nameof(tubeRadius));
         if (tubeRadius >= radius) throw new ArgumentException($"The tube radius ({tubeRadius}) must be smaller than the ring radius ({radius}).", nameof(tubeRadius));
         ArgumentOutOfRangeException.ThrowIfLessThan(sides, 3);
+        // Coarser versions thin the tube's slices in step with the ring's.
+        int SidesFor(int s) => Math.Min(sides, Math.Max(3, (int)MathF.Round(sides * s / (float)segments)));
+        return WithCoarser(LatheMesh(TorusProfile(radius, tubeRadius, sides), segments, name), segments,
+            s => Sagitta(radius + tubeRadius, 2f * MathF.PI / s) + Sagitta(tubeRadius, 2f * MathF.PI / SidesFor(s)),
+            s => LatheMesh(TorusProfile(radius, tubeRadius, SidesFor(s)), s, name));
+    }
+
+    private static Vector2[] TorusProfile(float radius, float tubeRadius, int sides)
+    {
         var profile = new Vector2[sides + 1];
         for (int i = 0; i <= sides; i++)
         {
@@ -115,7 +143,7 @@ public static partial class MeshFactory
             profile[i] = new Vector2(radius + MathF.Cos(a) * tubeRadius, MathF.Sin(a) * tubeRadius);
         }
         profile[sides] = profile[0];
-        return Lathe(profile, segments, name);
+        return profile;
     }
 
     /// <summary>
@@ -134,6 +162,14 @@ public static partial class MeshFactory
             if (profile[i].X < 0f || !float.IsFinite(profile[i].X) || !float.IsFinite(profile[i].Y))
                 throw new ArgumentException($"Profile point {i} ({profile[i]}) must have a finite radius of 0 or more.", nameof(profile));
         }
+        float widest = 0f;
+        for (int i = 0; i < profile.Count; i++) widest = MathF.Max(widest, profile[i].X);
+        Vector2[] kept = [.. profile];
+        return WithCoarser(LatheMesh(kept, segments, name), segments, s => Sagitta(widest, 2f * MathF.PI / s), s => LatheMesh(kept, s, name));
+    }
+
+    private static Mesh LatheMesh(IReadOnlyList<Vector2> profile, int segments, string name)
+    {
         bool closed = profile.Count > 2 && Vector2.DistanceSquared(profile[0], profile[^1]) < 1e-12f;
         int count = profile.Count;
 

@@ -29,7 +29,7 @@ internal sealed class GameWindow : IDisposable
         this.audio = audio;
         this.project = project;
         gpu = new GpuResources(project.Root, world.Log);
-        renderer = new SceneRenderer(gpu) { Instancing = !options.PlainDraws, SkipInsideFaces = !options.PlainDraws };
+        renderer = new SceneRenderer(gpu) { PlainDraws = options.PlainDraws };
         overlay = new DevOverlay(world);
         // UI images name their texture assets.
         ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);
@@ -150,7 +150,7 @@ internal sealed class GameWindow : IDisposable
                     world.Log.Error($"Screenshot {shot} could not be written");
                     return 1;
                 }
-                world.Log.Info($"Saved screenshot {shot} after {drawn} frames ({renderer.LastInstancing.Draws} instanced draws of {renderer.LastInstancing.Copies} copies, {renderer.LastInsideFacesSkipped} draws without inside faces)");
+                world.Log.Info($"Saved screenshot {shot} after {drawn} frames ({renderer.LastInstancing.Draws} instanced draws of {renderer.LastInstancing.Copies} copies, {renderer.LastInsideFacesSkipped} draws without inside faces, {renderer.LastCoarser} coarser meshes, {renderer.LastOutsideView} outside the view)");
             }
             else if (takeScreenshot)
             {

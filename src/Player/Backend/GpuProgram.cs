@@ -34,8 +34,11 @@ internal sealed partial class GpuProgram
     /// </summary>
     public GpuProgram? Instanced { get; private set; }
 
-    /// <summary>Where the instanced vertex shader reads each copy's model matrix (four locations) and normal matrix (three after).</summary>
-    public const int InstanceModelLocation = 8, InstanceNormalLocation = 12;
+    /// <summary>Where the instanced vertex shader reads the three rows of each copy's model matrix.</summary>
+    public const int InstanceRowsLocation = 8;
+
+    /// <summary>The instanced form's switch for copies scaled unevenly, whose normals need the inverse transpose; -1 without one.</summary>
+    public int UnevenScale = -1;
 
     private const string InstancedSwitch = "INSTANCED";
 
@@ -121,6 +124,7 @@ internal sealed partial class GpuProgram
         p.ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         p.BoundsY = Raylib.GetShaderLocation(shader, "_BoundsY");
         p.MainTexSt = Raylib.GetShaderLocation(shader, "_MainTex_ST");
+        p.UnevenScale = Raylib.GetShaderLocation(shader, "unevenScale");
         // Any "uniform float _Name" or "uniform vec4 _Name" is fed from the material property of that name.
         var floats = new List<(string, int)>();
         var colors = new List<(string, int)>();

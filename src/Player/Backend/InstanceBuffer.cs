@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Fizzbottle.Player.Backend;
 
 /// <summary>
-/// The copies' matrices for one frame's instanced draws, in one GPU buffer: filled on the CPU,
+/// The copies' placements for one frame's instanced draws, in one GPU buffer: filled on the CPU,
 /// uploaded once, then each run of copies of one mesh drawn in a single call. The buffer keeps its
 /// largest size; disposing frees it (the window must still be open).
 /// </summary>
@@ -13,12 +13,12 @@ internal sealed unsafe class InstanceBuffer : IDisposable
 {
     private const int GlFloat = 0x1406;
 
-    // Each copy: its model matrix, then its normal matrix's three rows, as the instanced vertex shader reads them.
+    // Each copy: the three rows of its model matrix's upper 3 × 4 (the bottom row of a placement is
+    // always 0 0 0 1). The vertex shader makes the normals' transform from them where it needs one.
     [StructLayout(LayoutKind.Sequential)]
     private struct Instance
     {
-        public Matrix4x4 Model;
-        public Vector4 Normal0, Normal1, Normal2;
+        public Vector4 Row0, Row1, Row2;
     }
 
     private static readonly int Stride = sizeof(Instance);
@@ -32,18 +32,34 @@ internal sealed unsafe class InstanceBuffer : IDisposable
 
     public void Clear() => Count = 0;
 
-    /// <summary>Adds a copy placed by <paramref name="modelGl"/> (the matrix a single draw would get); returns its index.</summary>
-    public int Add(in Matrix4x4 modelGl)
+    /// <summary>
+    /// Adds a copy placed by <paramref name="modelGl"/> (the matrix a single draw would get); returns
+    /// false when it stretches some directions more than others, so normals need the inverse transpose.
+    /// </summary>
+    public bool Add(in Matrix4x4 modelGl)
     {
         if (Count == data.Length) Array.Resize(ref data, data.Length * 2);
-        ref Instance slot = ref data[Count];
-        slot.Model = modelGl;
-        // Normals go by the inverse transpose, as raylib's matNormal does for a single draw.
-        Matrix4x4 n = Matrix4x4.Invert(modelGl, out Matrix4x4 inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
-        slot.Normal0 = new Vector4(n.M11, n.M12, n.M13, 0f);
-        slot.Normal1 = new Vector4(n.M21, n.M22, n.M23, 0f);
-        slot.Normal2 = new Vector4(n.M31, n.M32, n.M33, 0f);
-        return Count++;
+        ref Instance slot = ref data[Count++];
+        // System.Numerics keeps the axes in its rows; the shader wants the rows of GL's matrix, its columns.
+        slot.Row0 = new Vector4(modelGl.M11, modelGl.M21, modelGl.M31, modelGl.M41);
+        slot.Row1 = new Vector4(modelGl.M12, modelGl.M22, modelGl.M32, modelGl.M42);
+        slot.Row2 = new Vector4(modelGl.M13, modelGl.M23, modelGl.M33, modelGl.M43);
+        return ScalesEvenly(in modelGl);
+    }
+
+    /// <summary>
+    /// True when the matrix turns, mirrors and scales alike in every direction: then the model
+    /// matrix itself turns normals the right way, and the shader need not invert it.
+    /// </summary>
+    public static bool ScalesEvenly(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float xx = x.LengthSquared(), yy = y.LengthSquared(), zz = z.LengthSquared();
+        float tolerance = 1e-5f * MathF.Max(xx, MathF.Max(yy, zz));
+        return MathF.Abs(xx - yy) <= tolerance && MathF.Abs(yy - zz) <= tolerance && MathF.Abs(xx - zz) <= tolerance
+            && MathF.Abs(Vector3.Dot(x, y)) <= tolerance && MathF.Abs(Vector3.Dot(y, z)) <= tolerance && MathF.Abs(Vector3.Dot(z, x)) <= tolerance;
     }
 
     /// <summary>Sends the copies to the GPU; call once after the last <see cref="Add"/> and before the first <see cref="Draw"/>.</summary>
@@ -74,11 +90,9 @@ internal sealed unsafe class InstanceBuffer : IDisposable
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
         Rlgl.EnableVertexBuffer(vbo);
         int offset = first * Stride;
-        for (int i = 0; i < 4; i++) Point((uint)(GpuProgram.InstanceModelLocation + i), 4, offset + i * 16);
-        for (int i = 0; i < 3; i++) Point((uint)(GpuProgram.InstanceNormalLocation + i), 3, offset + 64 + i * 16);
+        for (int i = 0; i < 3; i++) Point((uint)(GpuProgram.InstanceRowsLocation + i), 4, offset + i * 16);
         Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
-        for (uint i = 0; i < 4; i++) Release((uint)GpuProgram.InstanceModelLocation + i);
-        for (uint i = 0; i < 3; i++) Release((uint)GpuProgram.InstanceNormalLocation + i);
+        for (uint i = 0; i < 3; i++) Release((uint)GpuProgram.InstanceRowsLocation + i);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
     }

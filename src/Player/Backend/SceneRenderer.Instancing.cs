@@ -26,6 +26,7 @@ internal sealed partial class SceneRenderer
     private struct Batch
     {
         public int First, Last, Count, FirstInstance;
+        public bool Uneven;
     }
 
     /// <summary>Opaque items in their sorted order; a batch is drawn where its nearest copy stands.</summary>
@@ -110,7 +111,10 @@ internal sealed partial class SceneRenderer
             ref Batch batch = ref batches[b];
             if (batch.Count < 2) continue;
             batch.FirstInstance = instances.Count;
-            for (int i = batch.First; i >= 0; i = nextInBatch[i]) instances.Add(RaylibConvert.ModelToGl(opaque[i].LocalToWorld));
+            for (int i = batch.First; i >= 0; i = nextInBatch[i])
+            {
+                if (!instances.Add(RaylibConvert.ModelToGl(opaque[i].LocalToWorld))) batch.Uneven = true;
+            }
         }
         instances.Upload();
     }
@@ -124,6 +128,8 @@ internal sealed partial class SceneRenderer
         Shader shader = program.Shader;
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
+        int uneven = batch.Uneven ? 1 : 0;
+        if (program.UnevenScale >= 0) Rlgl.SetUniform(program.UnevenScale, &uneven, (int)ShaderUniformDataType.Int, 1);
         int slot = 0;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);

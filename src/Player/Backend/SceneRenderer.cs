@@ -70,6 +70,37 @@ internal sealed partial class SceneRenderer
 
     private int insideFacesSkipped;
 
+    /// <summary>
+    /// Renderers wholly outside the camera's view are skipped (the default); off, every one is
+    /// drawn, for comparing the two.
+    /// </summary>
+    public bool CullOutsideView { get; set; } = true;
+
+    /// <summary>
+    /// Generated meshes seen small are drawn with a coarser version whose outline stays within half
+    /// a pixel of theirs (the default); off, always the full mesh.
+    /// </summary>
+    public bool ChooseDetail { get; set; } = true;
+
+    /// <summary>
+    /// Every renderer its own draw of its full mesh with both faces, nothing skipped: the frame as
+    /// drawn before batching, for comparing the look and the cost.
+    /// </summary>
+    public bool PlainDraws
+    {
+        get => !Instancing && !SkipInsideFaces && !CullOutsideView && !ChooseDetail;
+        set => Instancing = SkipInsideFaces = CullOutsideView = ChooseDetail = !value;
+    }
+
+    /// <summary>Renderers of the last frame skipped for lying outside the view.</summary>
+    public int LastOutsideView => outsideView;
+
+    /// <summary>Renderers of the last frame drawn with a coarser version of their mesh.</summary>
+    public int LastCoarser => coarserDrawn;
+
+    private int outsideView, coarserDrawn;
+    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
     // A stamp far in the future: what is prepared stays in the caches until it is first drawn.
     private const long PinnedUntilDrawn = long.MaxValue / 4;
     private readonly Queue<Renderer> toPrepare = [];
@@ -137,6 +168,11 @@ internal sealed partial class SceneRenderer
             Renderer r = toPrepare.Dequeue();
             if (r.IsDestroyed || r.DrawnMesh is not { VertexCount: > 0 } mesh) continue;
             meshes.GetParts(r, mesh, PinnedUntilDrawn);
+            // The coarser versions too, so a copy moving away never waits for one.
+            if (ChooseDetail && r is not SkinnedMeshRenderer)
+            {
+                for (int c = 0; c < mesh.CoarserCount; c++) meshes.GetParts(r, mesh.Coarser(c), PinnedUntilDrawn);
+            }
             foreach (EngineMaterial? m in r.sharedMaterials)
             {
                 if (m is null) continue;
@@ -207,7 +243,8 @@ internal sealed partial class SceneRenderer
         Matrix4x4 viewLh = camera.ViewMatrix;
         viewProjection = RaylibConvert.ToRaylib(RaylibConvert.ViewToGl(viewLh) * projection);
 
-        Collect(registry, viewLh, camera, NearPlaneReach(camera, width, height));
+        var volume = new ViewVolume(FlipZ * RaylibConvert.ViewToGl(viewLh) * projection, viewLh, camera, height);
+        Collect(registry, viewLh, camera, NearPlaneReach(camera, width, height), in volume);
 
         // raylib's 3D mode, with our own matrices in place of its camera's.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -263,10 +300,10 @@ internal sealed partial class SceneRenderer
         return near * MathF.Sqrt(1f + t * t * (1f + aspect * aspect));
     }
 
-    private void Collect(RenderRegistry registry, Matrix4x4 viewLh, Engine.Camera camera, float nearReach)
+    private void Collect(RenderRegistry registry, Matrix4x4 viewLh, Engine.Camera camera, float nearReach, in ViewVolume volume)
     {
         opaqueCount = transparentCount = 0;
-        insideFacesSkipped = 0;
+        insideFacesSkipped = outsideView = coarserDrawn = 0;
         Vector3 eye = camera.Transform.Position;
         IReadOnlyList<Renderer> renderers = warming ? sceneRenderers : registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -275,11 +312,25 @@ internal sealed partial class SceneRenderer
             if (warming ? r.IsDestroyed : !r.IsActiveAndEnabled) continue;
             Engine.Mesh? mesh = r.DrawnMesh;
             if (mesh is null || mesh.VertexCount == 0 || r.sharedMaterials.Length == 0) continue;
-            Raylib_cs.Mesh[] parts = meshes.GetParts(r, mesh, frame);
             Matrix4x4 localToWorld = r.Transform.LocalToWorld;
+            Bounds around = mesh.Bounds.Transformed(localToWorld);
+            float reach = around.Extents.Length();
+            // A skinned mesh may bend past its bounds; the warm-up draws everything.
+            bool rigid = r is not SkinnedMeshRenderer;
+            if (!warming && CullOutsideView && rigid && volume.Outside(around.Center, reach))
+            {
+                outsideView++;
+                continue;
+            }
+            if (!warming && ChooseDetail && rigid && mesh.CoarserCount > 0)
+            {
+                Engine.Mesh drawn = MeshDetail.Choose(mesh, volume.PixelsPerUnit(around.Center, reach) * LargestScale(in localToWorld));
+                if (!ReferenceEquals(drawn, mesh)) coarserDrawn++;
+                mesh = drawn;
+            }
+            Raylib_cs.Mesh[] parts = meshes.GetParts(r, mesh, frame);
             float depth = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, localToWorld), viewLh).Z;
             // Inside faces may go only where the eye, and the near plane around it, stay outside the mesh.
-            Bounds around = mesh.Bounds.Transformed(localToWorld);
             bool eyeOutside = !new Bounds(around.Center, around.Extents + new Vector3(nearReach)).Contains(eye);
             // A mirroring transform turns the winding round, and with it which faces GL calls front.
             int insideFaces = localToWorld.GetDeterminant() < 0f ? CullGlBack : CullGlFront;
@@ -297,6 +348,11 @@ internal sealed partial class SceneRenderer
             }
         }
     }
+
+    /// <summary>The most a transform stretches any direction (its longest axis).</summary>
+    private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     private static void Append(ref DrawItem[] list, ref int count, in DrawItem item)
     {

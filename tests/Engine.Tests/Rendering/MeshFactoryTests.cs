@@ -17,7 +17,7 @@ public class MeshFactoryTests
         { "bottle", new(-0.4f, 0f, -0.4f), new(0.4f, 1.5f, 0.4f) },
     };
 
-    private static Mesh Make(string name) => name switch
+    internal static Mesh Make(string name) => name switch
     {
         "box" => MeshFactory.Box(new Vector3(1f, 2f, 3f)),
         "sphere" => MeshFactory.Sphere(0.5f),

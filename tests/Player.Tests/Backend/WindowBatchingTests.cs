@@ -5,10 +5,10 @@ namespace Fizzbottle.Player.Tests.Backend;
 
 public partial class WindowBatchingTests
 {
-    [GeneratedRegex(@"\((\d+) instanced draws of (\d+) copies, (\d+) draws without inside faces\)")]
+    [GeneratedRegex(@"\((\d+) instanced draws of (\d+) copies, (\d+) draws without inside faces, (\d+) coarser meshes, (\d+) outside the view\)")]
     private static partial Regex BatchingLine();
 
-    private static (PngImage Shot, int Draws, int Copies, int Skipped) Shoot(string[] play, bool plain)
+    private static (PngImage Shot, int Draws, int Copies, int Skipped, int Coarser, int Outside) Shoot(string[] play, bool plain)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"fizzbottle-batch-{Guid.NewGuid():N}.png");
         try
@@ -19,7 +19,7 @@ public partial class WindowBatchingTests
             Assert.True(code == 0, $"player exited with {code}\n{output}\n{errors}");
             Match m = BatchingLine().Match(output);
             Assert.True(m.Success, $"no batching counts in the log\n{output}");
-            return (PngImage.Load(shot), int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+            return (PngImage.Load(shot), int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value));
         }
         finally
         {
@@ -27,31 +27,55 @@ public partial class WindowBatchingTests
         }
     }
 
-    // Level 1 at the pour: the jars, the bottle, and the extras falling and piled. The showcase:
-    // an opaque liquid whose top is its own inside, seen where the shader cuts the mesh open.
+    // Level 1 at the pour: the jars, the bottle, and the extras falling and piled, some far enough
+    // for coarser meshes. The showcase: an opaque liquid whose top is its own inside, seen where the
+    // shader cuts the mesh open, and a candy ball far enough back for a coarser mesh.
     [WindowTheory]
-    [InlineData("level 1 pour", "--input|level1.json|--frames|700")]
-    [InlineData("showcase", "--scene|Showcase|--frames|60|--frame-time|0.016667")]
-    public void Instanced_extras_and_skipped_inside_faces_draw_the_same_frame_as_one_draw_a_renderer(string frames, string play)
+    [InlineData("level 1 pour", "--input|level1.json|--frames|700", true)]
+    [InlineData("showcase", "--scene|Showcase|--frames|60|--frame-time|0.016667", false)]
+    public void Instanced_coarser_and_culled_draws_draw_the_same_frame_as_one_full_draw_a_renderer(string frames, string play, bool hasCopies)
     {
         string[] args = [.. play.Split('|').Select(a => a.EndsWith(".json", StringComparison.Ordinal) ? Replays.FileOf(a) : a)];
         var batched = Shoot(args, plain: false);
         var plain = Shoot(args, plain: true);
-        Assert.True(batched.Draws > 0 && batched.Copies >= 2 * batched.Draws, $"{frames} drew {batched.Copies} copies in {batched.Draws} instanced draws: nothing was batched");
+        if (hasCopies) Assert.True(batched.Draws > 0 && batched.Copies >= 2 * batched.Draws, $"{frames} drew {batched.Copies} copies in {batched.Draws} instanced draws: nothing was batched");
         Assert.True(batched.Skipped > 0, "no closed mesh skipped its inside faces");
-        Assert.Equal((0, 0, 0), (plain.Draws, plain.Copies, plain.Skipped));
+        Assert.True(batched.Coarser > 0, $"{frames}: no mesh was drawn coarser");
+        Assert.Equal((0, 0, 0, 0, 0), (plain.Draws, plain.Copies, plain.Skipped, plain.Coarser, plain.Outside));
 
-        // Rounding may move an edge pixel or two; a misplaced copy, a wrong normal or a wrong face would change thousands.
-        int differ = 0;
-        for (int y = 0; y < plain.Shot.Height; y++)
+        // A coarser mesh may move an outline by up to half a pixel, and rounding an edge pixel or
+        // two: a pixel counts as changed only when it lies outside the range of its neighbours in
+        // the other frame. A misplaced copy, a wrong normal, a wrong face or a mesh too coarse for
+        // its size changes whole areas.
+        int differ = Changed(batched.Shot, plain.Shot) + Changed(plain.Shot, batched.Shot);
+        Assert.True(differ < 600, $"{frames}: {differ} pixels differ between the game's draws and plain ones");
+    }
+
+    /// <summary>Pixels of <paramref name="a"/> more than 3/255 outside every channel's range over the 3 × 3 pixels around them in <paramref name="b"/>.</summary>
+    private static int Changed(PngImage a, PngImage b)
+    {
+        const float tolerance = 3f / 255f;
+        int changed = 0;
+        for (int y = 0; y < a.Height; y++)
         {
-            for (int x = 0; x < plain.Shot.Width; x++)
+            for (int x = 0; x < a.Width; x++)
             {
-                var a = batched.Shot[x, y];
-                var b = plain.Shot[x, y];
-                if (MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))) > 3f / 255f) differ++;
+                var p = a[x, y];
+                (float r0, float r1, float g0, float g1, float b0, float b1) = (1f, 0f, 1f, 0f, 1f, 0f);
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = Math.Clamp(x + dx, 0, b.Width - 1), ny = Math.Clamp(y + dy, 0, b.Height - 1);
+                        var q = b[nx, ny];
+                        (r0, r1) = (MathF.Min(r0, q.R), MathF.Max(r1, q.R));
+                        (g0, g1) = (MathF.Min(g0, q.G), MathF.Max(g1, q.G));
+                        (b0, b1) = (MathF.Min(b0, q.B), MathF.Max(b1, q.B));
+                    }
+                }
+                if (p.R < r0 - tolerance || p.R > r1 + tolerance || p.G < g0 - tolerance || p.G > g1 + tolerance || p.B < b0 - tolerance || p.B > b1 + tolerance) changed++;
             }
         }
-        Assert.True(differ < 100, $"{frames}: {differ} pixels differ between instanced and plain draws");
+        return changed;
     }
 }

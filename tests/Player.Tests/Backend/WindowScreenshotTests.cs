@@ -58,8 +58,9 @@ public class WindowScreenshotTests
             for (int i = 0; i < Frames; i++) world.Step(0.016667f);
             Camera cam = world.GetSystem<RenderRegistry>().MainCamera!;
 
-            // Each mesh went to the GPU once, not once a frame.
-            int meshes = world.GetSystem<RenderRegistry>().Renderers.Select(r => r.DrawnMesh).Distinct().Count();
+            // Each mesh went to the GPU once, not once a frame, and with it the coarser versions a rigid one may be drawn with.
+            var drawn = world.GetSystem<RenderRegistry>().Renderers.Where(r => r.DrawnMesh is not null).Select(r => (r.DrawnMesh!, Rigid: r is not SkinnedMeshRenderer)).Distinct().ToList();
+            int meshes = drawn.Select(d => d.Item1).Distinct().Count() + drawn.Where(d => d.Rigid).Select(d => d.Item1).Distinct().Sum(m => m.CoarserCount);
             Assert.Contains($"; {meshes} mesh uploads", output);
 
             var sky = png.Average(png.Width / 2 - 200, 6, 4);
