@@ -73,20 +73,20 @@ internal static class WindowBench
             using var game = new GameFrame(world, project, plainDraws: false);
             using var plain = new GameFrame(world, project, plainDraws: true);
             var anchor = new AnchorFrame(world, game.Meshes);
-            double[] t = SideBySide(game.Draw, plain.Draw, anchor.Draw);
+            (double[] t, double[] cpu) = SideBySide(game.Draw, plain.Draw, anchor.Draw);
             (double g, double p, double a) = (t[0], t[1], t[2]);
-            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game", g, 0, game.Batching));
-            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game, plain draws", p, 0, $"game {g / p:F2}x plain draws"));
-            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, anchor", a, 0, $"game {g / a:F2}x the anchor, plain draws {p / a:F2}x"));
+            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game", g, 0, $"{game.Batching}; {Cpu(cpu[0])}"));
+            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game, plain draws", p, 0, $"game {g / p:F2}x plain draws; {Cpu(cpu[1])}"));
+            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, anchor", a, 0, $"game {g / a:F2}x the anchor, plain draws {p / a:F2}x; {Cpu(cpu[2])}, game {cpu[0] / cpu[2]:F2}x"));
 
             AddExtras(world, ManyExtras);
             anchor.Collect();
-            t = SideBySide(game.Draw, plain.Draw, anchor.Draw);
+            (t, cpu) = SideBySide(game.Draw, plain.Draw, anchor.Draw);
             (double g2, double p2, double a2) = (t[0], t[1], t[2]);
-            result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game", g2, 0, game.Batching));
-            result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game, plain draws", p2, 0, $"game {g2 / p2:F2}x plain draws"));
+            result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game", g2, 0, $"{game.Batching}; {Cpu(cpu[0])}"));
+            result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game, plain draws", p2, 0, $"game {g2 / p2:F2}x plain draws; {Cpu(cpu[1])}"));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, anchor", a2, 0,
-                $"game {g2 / a2:F2}x the anchor, plain draws {p2 / a2:F2}x; per extra {(g2 - g) / ManyExtras:F1} µs game, {(p2 - p) / ManyExtras:F1} plain, {(a2 - a) / ManyExtras:F1} anchor ({extras} extras in the bottle before)"));
+                $"game {g2 / a2:F2}x the anchor, plain draws {p2 / a2:F2}x; {Cpu(cpu[2])}, game {cpu[0] / cpu[2]:F2}x; per extra {(g2 - g) / ManyExtras:F1} µs game, {(p2 - p) / ManyExtras:F1} plain, {(a2 - a) / ManyExtras:F1} anchor ({extras} extras in the bottle before)"));
         }
         finally
         {
@@ -95,30 +95,41 @@ internal static class WindowBench
         return result;
     }
 
-    /// <summary>Median microseconds a frame of each, in alternating blocks after a warm-up of all.</summary>
-    private static double[] SideBySide(params Action[] frames)
+    /// <summary>
+    /// Median microseconds a frame of each, in alternating blocks after a warm-up of all; and the
+    /// median over blocks of the process's CPU time a frame (every rasteriser thread counted),
+    /// which moves less than the wall clock when other work shares the machine.
+    /// </summary>
+    private static (double[] Wall, double[] Cpu) SideBySide(params Action[] frames)
     {
         for (int i = 0; i < 60; i++)
         {
             foreach (Action f in frames) f();
         }
         List<double>[] times = [.. frames.Select(_ => new List<double>())];
+        List<double>[] cpu = [.. frames.Select(_ => new List<double>())];
         for (int b = 0; b < Blocks; b++)
         {
-            for (int f = 0; f < frames.Length; f++) Time(frames[f], times[f]);
+            for (int f = 0; f < frames.Length; f++) Time(frames[f], times[f], cpu[f]);
         }
-        return [.. times.Select(Median)];
+        return ([.. times.Select(Median)], [.. cpu.Select(Median)]);
     }
 
-    private static void Time(Action frame, List<double> into)
+    private static void Time(Action frame, List<double> into, List<double> cpuInto)
     {
+        using Process self = Process.GetCurrentProcess();
+        TimeSpan cpu0 = self.TotalProcessorTime;
         for (int i = 0; i < FramesPerBlock; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             frame();
             into.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         }
+        self.Refresh();
+        cpuInto.Add((self.TotalProcessorTime - cpu0).TotalMicroseconds / FramesPerBlock);
     }
+
+    private static string Cpu(double microseconds) => $"CPU {microseconds / 1000:F1} ms a frame";
 
     private static double Median(List<double> values)
     {
