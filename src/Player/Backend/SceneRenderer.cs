@@ -193,8 +193,13 @@ internal sealed partial class SceneRenderer
         Engine.Camera? camera = registry?.MainCamera;
         var top = camera?.backgroundTop ?? new EngineColor(0.55f, 0.78f, 0.96f);
         var bottom = camera?.backgroundBottom ?? new EngineColor(0.98f, 0.86f, 0.93f);
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(bottom));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToRaylib(top), RaylibConvert.ToRaylib(bottom));
+        Raylib_cs.Color topColor = RaylibConvert.ToRaylib(top), bottomColor = RaylibConvert.ToRaylib(bottom);
+        Raylib.ClearBackground(bottomColor);
+        // Solid colours go on outright: blending would read every sample back for nothing.
+        bool solid = topColor.A == 255 && bottomColor.A == 255;
+        if (solid) BlendOff();
+        Raylib.DrawRectangleGradientV(0, 0, width, height, topColor, bottomColor);
+        if (solid) BlendOn();
         if (registry is null || camera is null) return;
 
         Light? light = registry.KeyLight;
@@ -205,7 +210,8 @@ internal sealed partial class SceneRenderer
 
         Matrix4x4 projection = Projection(camera, width, height);
         Matrix4x4 viewLh = camera.ViewMatrix;
-        viewProjection = RaylibConvert.ToRaylib(RaylibConvert.ViewToGl(viewLh) * projection);
+        worldToClip = RaylibConvert.ViewToGl(viewLh) * projection;
+        viewProjection = RaylibConvert.ToRaylib(worldToClip);
 
         Collect(registry, viewLh, camera, NearPlaneReach(camera, width, height));
 
@@ -319,9 +325,12 @@ internal sealed partial class SceneRenderer
     private void DrawOne(in DrawItem item)
     {
         GpuProgram program = item.Program;
+        if (!LimitToFilledPart(in item, out bool scissored)) return;
         PrepareProgram(program);
         SetMaterialUniforms(in item, program);
+        if (!item.Material.IsTransparent) BlendUnlessSolid(in item);
         Raylib.DrawMesh(item.Parts[item.Part], program.Material, RaylibConvert.ToRaylib(RaylibConvert.ModelToGl(item.LocalToWorld)));
+        if (scissored) Rlgl.DisableScissorTest();
     }
 
     /// <summary>
