@@ -13,9 +13,10 @@ namespace Fizzbottle.Bench;
 /// Window frames under a display (Xvfb here), uncapped, 540 × 960 with 4× anti-aliasing: the
 /// heaviest level frame (the bottle stage full of extras, with its UI) as the game draws it,
 /// side by side with a bare anchor of ours that draws the same GPU meshes at the same places with
-/// one plain Lambert shader, and the game drawing every renderer on its own with both faces (plain
-/// draws, as before batching); then the same with a thousand extras more. Blocks of frames
-/// alternate between the three, so a busy machine slows all alike.
+/// one plain Lambert shader, and the game drawing every renderer on its own, blended, with both
+/// faces over every pixel (plain draws, as before batching and the raster savings); then the same
+/// with a thousand extras more. Blocks of frames alternate between the three, so a busy machine
+/// slows all alike; the notes give the process's CPU time a frame beside the wall clock.
 /// </summary>
 internal static class WindowBench
 {
@@ -182,7 +183,7 @@ internal static class WindowBench
         {
             this.world = world;
             gpu = new GpuResources(project.Root, world.Log);
-            renderer = new SceneRenderer(gpu) { Instancing = !plainDraws, SkipInsideFaces = !plainDraws };
+            renderer = new SceneRenderer(gpu) { Instancing = !plainDraws, SkipInsideFaces = !plainDraws, SpareRasterWork = !plainDraws };
             ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);
         }
 

@@ -29,7 +29,7 @@ internal sealed class GameWindow : IDisposable
         this.audio = audio;
         this.project = project;
         gpu = new GpuResources(project.Root, world.Log);
-        renderer = new SceneRenderer(gpu) { Instancing = !options.PlainDraws, SkipInsideFaces = !options.PlainDraws };
+        renderer = new SceneRenderer(gpu) { Instancing = !options.PlainDraws, SkipInsideFaces = !options.PlainDraws, SpareRasterWork = !options.PlainDraws };
         overlay = new DevOverlay(world);
         // UI images name their texture assets.
         ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);

@@ -65,6 +65,12 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public bool SkipInsideFaces { get; set; } = true;
 
+    /// <summary>
+    /// Solid draws go on without blending and a cut liquid only within the screen rectangle of its
+    /// filled part (the default); off, everything blends and every pixel of every mesh is visited.
+    /// </summary>
+    public bool SpareRasterWork { get; set; } = true;
+
     /// <summary>Opaque draws of the last frame that skipped their inside faces.</summary>
     public int LastInsideFacesSkipped => insideFacesSkipped;
 
@@ -195,12 +201,11 @@ internal sealed partial class SceneRenderer
         var bottom = camera?.backgroundBottom ?? new EngineColor(0.98f, 0.86f, 0.93f);
         Raylib_cs.Color topColor = RaylibConvert.ToRaylib(top), bottomColor = RaylibConvert.ToRaylib(bottom);
         Raylib.ClearBackground(bottomColor);
-        // Solid colours go on outright: blending would read every sample back for nothing.
-        bool solid = topColor.A == 255 && bottomColor.A == 255;
-        if (solid) BlendOff();
-        Raylib.DrawRectangleGradientV(0, 0, width, height, topColor, bottomColor);
-        if (solid) BlendOn();
-        if (registry is null || camera is null) return;
+        if (registry is null || camera is null)
+        {
+            DrawBackdrop(width, height, topColor, bottomColor, default);
+            return;
+        }
 
         Light? light = registry.KeyLight;
         lightDir = RaylibConvert.ToGl(light?.Transform.Forward ?? Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f)));
@@ -214,6 +219,7 @@ internal sealed partial class SceneRenderer
         viewProjection = RaylibConvert.ToRaylib(worldToClip);
 
         Collect(registry, viewLh, camera, NearPlaneReach(camera, width, height));
+        DrawBackdrop(width, height, topColor, bottomColor, RowsCoveredBySolidBox());
 
         // raylib's 3D mode, with our own matrices in place of its camera's.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));

@@ -27,12 +27,15 @@ public partial class WindowBatchingTests
         }
     }
 
-    // Level 1 at the pour: the jars, the bottle, and the extras falling and piled. The showcase:
-    // an opaque liquid whose top is its own inside, seen where the shader cuts the mesh open.
+    // Level 1 at the pour: the jars, the bottle, the extras falling and piled, the powder low in
+    // the bottle. The showcase: an opaque liquid whose top is its own inside, seen where the
+    // shader cuts the mesh open.
     [WindowTheory]
     [InlineData("level 1 pour", "--input|level1.json|--frames|700")]
     [InlineData("showcase", "--scene|Showcase|--frames|60|--frame-time|0.016667")]
-    public void Instanced_extras_and_skipped_inside_faces_draw_the_same_frame_as_one_draw_a_renderer(string frames, string play)
+    // The finished drink: an opaque liquid in see-through colours, blended over what is behind it.
+    [InlineData("level 5 drink", "--input|level5.json|--frames|1500")]
+    public void Instanced_culled_unblended_and_cut_draws_give_the_same_frame_as_plain_draws(string frames, string play)
     {
         string[] args = [.. play.Split('|').Select(a => a.EndsWith(".json", StringComparison.Ordinal) ? Replays.FileOf(a) : a)];
         var batched = Shoot(args, plain: false);
