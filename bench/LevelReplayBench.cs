@@ -38,6 +38,13 @@ internal static class LevelReplayBench
         }
         result.Rows.Add(new BenchRow("level 1 replay, extras dropping", best.DropSeconds * 1e6 / Math.Max(1, best.DropFrames), best.DropBytes / (double)Math.Max(1, best.DropFrames),
             $"{best.DropFrames} frames, {100 * best.DropPhysicsSeconds / best.DropSeconds:F0}% of it physics"));
+        PhysicsTimes d = best.DropStages;
+        if (d.Steps > 0)
+        {
+            double f = 1e6 / Math.Max(1, best.DropFrames);
+            result.Rows.Add(new BenchRow("level 1 replay, extras dropping: physics", d.Total * f, 0,
+                $"µs a frame: the simulation's broad phase {d.BroadPhase * f:F1}, narrow phase {d.NarrowPhase * f:F1} (continuous collision and our trigger filter inside), solve {d.Solve * f:F1}, other stages {d.OtherStages * f:F1}; ours around the step {d.Ours * f:F1}; {d.Steps / (double)Math.Max(1, best.DropFrames):F2} steps a frame"));
+        }
         int restFrames = best.Frames - best.DropFrames;
         double restSeconds = best.WallSeconds - best.DropSeconds;
         result.Rows.Add(new BenchRow("level 1 replay, the rest", restSeconds * 1e6 / Math.Max(1, restFrames), (best.Bytes - best.LoadBytes - best.DropBytes) / (double)Math.Max(1, restFrames - 1),
@@ -67,6 +74,9 @@ internal static class LevelReplayBench
 
     internal readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, long LoadBytes, int Dropped, int InBottle, int Missed, int DropFrames, double DropSeconds, long DropBytes, double DropPhysicsSeconds, double PhysicsSeconds)
     {
+        /// <summary>Where the physics steps' time went while the extras dropped.</summary>
+        public PhysicsTimes DropStages { get; init; }
+
         /// <summary>Simulated seconds per wall second.</summary>
         public double Speed => SimulatedSeconds / WallSeconds;
 
@@ -104,6 +114,7 @@ internal static class LevelReplayBench
         double simulated = 0, dropSeconds = 0, dropPhysics = 0, physics = 0;
         long dropBytes = 0;
         bool dropping = false;
+        PhysicsTimes dropStart = default, dropStages = default;
         long wall = 0, bytes = 0;
         while (!input.Finished)
         {
@@ -127,14 +138,19 @@ internal static class LevelReplayBench
                 dropBytes += b;
                 dropPhysics += world.Timings.Physics;
             }
-            if (log.TakeStart()) dropping = true;
+            if (log.TakeStart())
+            {
+                dropping = true;
+                dropStart = world.GetSystem<PhysicsWorld>().Times;
+            }
             if (log.TakeStop() && dropped < 0)
             {
                 dropping = false;
+                dropStages = world.GetSystem<PhysicsWorld>().Times.Since(dropStart);
                 (dropped, inBottle, missed) = CountExtras();
             }
         }
-        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics, physics);
+        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics, physics) { DropStages = dropStages };
     }
 
     /// <summary>Notes the pour's start and end lines and keeps nothing, so the replay's bytes are the game's own.</summary>

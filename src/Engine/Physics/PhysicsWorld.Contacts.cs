@@ -59,8 +59,10 @@ public sealed partial class PhysicsWorld
         reports.EnsureCapacity(pairs);
         maybeEnded.EnsureCapacity(pairs);
         endedArbiters.EnsureCapacity(pairs);
-        // One remembered overlap a collider is plenty: a settled pile in a trigger has one pair each.
-        overlapMemos.EnsureCapacity(pairs / 2);
+        // One trigger pair and one remembered overlap a collider is plenty: a settled pile in a trigger has one pair each.
+        triggersSeen.EnsureCapacity(pairs / 4);
+        triggersActive.EnsureCapacity(pairs / 4);
+        overlapMemos.EnsureCapacity(pairs / 4);
     }
 
     private void ClearContacts()

@@ -44,7 +44,8 @@ public sealed partial class PhysicsWorld
         for (int i = spareBodies.Count; i < waiting; i++) spareBodies.Push(MakeSpare(CreateBody()));
         colliders.EnsureCapacity(total);
         colliderByShape.EnsureCapacity(total);
-        ReserveContacts(2 * total);
+        // A pile touches about three neighbours a body, and pooled copies come on later: room for four pairs a collider.
+        ReserveContacts(4 * total);
     }
 
     /// <summary>A body for a collider or a rigid body: a spare one, or a new one.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -10,10 +11,13 @@ public sealed partial class PhysicsWorld
     /// <inheritdoc/>
     protected internal override void FixedStep(float stepSeconds)
     {
+        long start = Stopwatch.GetTimestamp();
         SyncBeforeStep(stepSeconds);
         RemoveOutOfRange();
+        double simulation = 0;
         if (Stirred())
         {
+            long before = Stopwatch.GetTimestamp();
             try
             {
                 sim.Step(stepSeconds, multiThread: false);
@@ -22,6 +26,8 @@ public sealed partial class PhysicsWorld
             {
                 World.Log.Error($"The physics step failed: {ex.GetType().Name}: {ex.Message}");
             }
+            simulation = Stopwatch.GetElapsedTime(before).TotalSeconds;
+            Times = Times.WithSimulation(sim.DebugTimings, simulation);
         }
         LandDriven();
         WriteBack();
@@ -31,6 +37,7 @@ public sealed partial class PhysicsWorld
         CollectTriggers();
         CollectCollisions();
         DeliverReports();
+        Times = Times.WithOurs(Stopwatch.GetElapsedTime(start).TotalSeconds - simulation);
     }
 
     private static void Watch(Transform t, int change) => t.PhysicsWatchers += change;

@@ -43,6 +43,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Rigid bodies taking part now.</summary>
     public int RigidBodyCount => bodies.Count;
 
+    /// <summary>Where the steps' time went since the world was made: the simulation's stages and ours.</summary>
+    public PhysicsTimes Times { get; private set; }
+
     private readonly Action<Arbiter> beginCollide;
     private readonly Action<Arbiter> endCollide;
 
