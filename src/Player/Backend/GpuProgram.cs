@@ -48,6 +48,15 @@ internal sealed partial class GpuProgram
     /// </summary>
     public bool Discards { get; private set; }
 
+    /// <summary>The material float that sets where a liquid shader cuts its mesh off (a share of its height).</summary>
+    public const string LevelProperty = "_LiquidLevel";
+
+    /// <summary>
+    /// True when the shader draws only the part of the mesh below <see cref="LevelProperty"/> (its
+    /// height between the "_BoundsY" it is given) and discards the rest, nothing at all at 0 or less.
+    /// </summary>
+    public bool CutsAtLevel { get; private set; }
+
     /// <summary>Compiles a program, and its instanced form when the vertex shader has one; check <see cref="IsCompiled"/>.</summary>
     public static GpuProgram Load(string name, string vertexSource, string fragmentSource)
     {
@@ -138,6 +147,7 @@ internal sealed partial class GpuProgram
             else colors.Add((prop, loc));
         }
         p.Floats = [.. floats.Distinct()];
+        p.CutsAtLevel = p.BoundsY >= 0 && floats.Exists(f => f.Item1 == LevelProperty);
         p.Colors = [.. colors.Distinct()];
     }
 

@@ -41,6 +41,7 @@ internal sealed partial class SceneRenderer
                 DrawOne(in opaque[i]);
             }
             SetCull(NoCull);
+            SetBlending(true);
             return;
         }
         PlanBatches();
@@ -57,6 +58,7 @@ internal sealed partial class SceneRenderer
             }
         }
         SetCull(NoCull);
+        SetBlending(true);
         LastInstancing = (draws, instances.Count);
     }
 
@@ -125,6 +127,7 @@ internal sealed partial class SceneRenderer
         GpuProgram program = item.Program.Instanced!;
         PrepareProgram(program);
         SetMaterialUniforms(in item, program);
+        BlendUnlessSolid(in item);
         Shader shader = program.Shader;
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);

@@ -65,6 +65,12 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public bool SkipInsideFaces { get; set; } = true;
 
+    /// <summary>
+    /// Solid draws go on without blending and a cut liquid only within the screen rectangle of its
+    /// filled part (the default); off, everything blends and every pixel of every mesh is visited.
+    /// </summary>
+    public bool SpareRasterWork { get; set; } = true;
+
     /// <summary>Opaque draws of the last frame that skipped their inside faces.</summary>
     public int LastInsideFacesSkipped => insideFacesSkipped;
 
@@ -83,13 +89,13 @@ internal sealed partial class SceneRenderer
     public bool ChooseDetail { get; set; } = true;
 
     /// <summary>
-    /// Every renderer its own draw of its full mesh with both faces, nothing skipped: the frame as
-    /// drawn before batching, for comparing the look and the cost.
+    /// Every renderer its own blended draw of its full mesh with both faces, nothing skipped: the
+    /// frame as drawn before batching, for comparing the look and the cost.
     /// </summary>
     public bool PlainDraws
     {
-        get => !Instancing && !SkipInsideFaces && !CullOutsideView && !ChooseDetail;
-        set => Instancing = SkipInsideFaces = CullOutsideView = ChooseDetail = !value;
+        get => !Instancing && !SkipInsideFaces && !CullOutsideView && !ChooseDetail && !SpareRasterWork;
+        set => Instancing = SkipInsideFaces = CullOutsideView = ChooseDetail = SpareRasterWork = !value;
     }
 
     /// <summary>Renderers of the last frame skipped for lying outside the view.</summary>
@@ -229,9 +235,13 @@ internal sealed partial class SceneRenderer
         Engine.Camera? camera = registry?.MainCamera;
         var top = camera?.backgroundTop ?? new EngineColor(0.55f, 0.78f, 0.96f);
         var bottom = camera?.backgroundBottom ?? new EngineColor(0.98f, 0.86f, 0.93f);
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(bottom));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToRaylib(top), RaylibConvert.ToRaylib(bottom));
-        if (registry is null || camera is null) return;
+        Raylib_cs.Color topColor = RaylibConvert.ToRaylib(top), bottomColor = RaylibConvert.ToRaylib(bottom);
+        Raylib.ClearBackground(bottomColor);
+        if (registry is null || camera is null)
+        {
+            DrawBackdrop(width, height, topColor, bottomColor, default);
+            return;
+        }
 
         Light? light = registry.KeyLight;
         lightDir = RaylibConvert.ToGl(light?.Transform.Forward ?? Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f)));
@@ -241,10 +251,12 @@ internal sealed partial class SceneRenderer
 
         Matrix4x4 projection = Projection(camera, width, height);
         Matrix4x4 viewLh = camera.ViewMatrix;
-        viewProjection = RaylibConvert.ToRaylib(RaylibConvert.ViewToGl(viewLh) * projection);
+        worldToClip = RaylibConvert.ViewToGl(viewLh) * projection;
+        viewProjection = RaylibConvert.ToRaylib(worldToClip);
 
-        var volume = new ViewVolume(FlipZ * RaylibConvert.ViewToGl(viewLh) * projection, viewLh, camera, height);
+        var volume = new ViewVolume(FlipZ * worldToClip, viewLh, camera, height);
         Collect(registry, viewLh, camera, NearPlaneReach(camera, width, height), in volume);
+        DrawBackdrop(width, height, topColor, bottomColor, RowsCoveredBySolidBox());
 
         // raylib's 3D mode, with our own matrices in place of its camera's.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -375,9 +387,12 @@ internal sealed partial class SceneRenderer
     private void DrawOne(in DrawItem item)
     {
         GpuProgram program = item.Program;
+        if (!LimitToFilledPart(in item, out bool scissored)) return;
         PrepareProgram(program);
         SetMaterialUniforms(in item, program);
+        if (!item.Material.IsTransparent) BlendUnlessSolid(in item);
         Raylib.DrawMesh(item.Parts[item.Part], program.Material, RaylibConvert.ToRaylib(RaylibConvert.ModelToGl(item.LocalToWorld)));
+        if (scissored) Rlgl.DisableScissorTest();
     }
 
     /// <summary>

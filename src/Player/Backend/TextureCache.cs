@@ -15,6 +15,8 @@ internal sealed class TextureCache : IDisposable
 
     private readonly Dictionary<EngineTexture, (Texture2D Gpu, int Version, long LastUsed)> textures = [];
     private readonly List<EngineTexture> sweep = [];
+    // Uploaded textures with a pixel that is not fully opaque.
+    private readonly HashSet<EngineTexture> seeThrough = [];
     private readonly string contentRoot;
     private readonly Engine.Log log;
 
@@ -63,12 +65,14 @@ internal sealed class TextureCache : IDisposable
             {
                 Image img = Raylib.LoadImageFromMemory(".png", png!);
                 gpu = Raylib.LoadTextureFromImage(img);
+                bool solid = IsSolid(img);
                 Raylib.UnloadImage(img);
                 if (!Raylib.IsTextureValid(gpu))
                 {
                     log.Warning($"Texture {rel} could not be read as an image; drawing it white");
                     gpu = White;
                 }
+                else MarkSolid(texture, solid);
             }
         }
         else
@@ -83,6 +87,7 @@ internal sealed class TextureCache : IDisposable
                 Raylib.UpdateTexture(gpu, texture.Pixels);
                 if (texture.Smooth) Raylib.GenTextureMipmaps(ref gpu);
             }
+            MarkSolid(texture, IsSolid(texture.Pixels));
         }
         if (gpu.Id != White.Id)
         {
@@ -91,6 +96,45 @@ internal sealed class TextureCache : IDisposable
         }
         textures[texture] = (gpu, texture.Version, frame);
         return gpu;
+    }
+
+    /// <summary>
+    /// True when every pixel of the texture as last uploaded is fully opaque (none: the white one);
+    /// false for one not uploaded yet, which may be either.
+    /// </summary>
+    public bool IsSolid(EngineTexture? texture) =>
+        texture is null || (textures.TryGetValue(texture, out var found) && (found.Gpu.Id == White.Id || !seeThrough.Contains(texture)));
+
+    private void MarkSolid(EngineTexture texture, bool solid)
+    {
+        if (solid) seeThrough.Remove(texture);
+        else seeThrough.Add(texture);
+    }
+
+    private static bool IsSolid(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255) return false;
+        }
+        return true;
+    }
+
+    private static unsafe bool IsSolid(Image img)
+    {
+        switch (img.Format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR5G6B5:
+            case PixelFormat.UncompressedR8G8B8:
+            case PixelFormat.UncompressedR32G32B32:
+            case PixelFormat.UncompressedR16G16B16:
+                return true;
+            case PixelFormat.UncompressedR8G8B8A8:
+                return IsSolid(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4));
+            default:
+                return false;
+        }
     }
 
     /// <summary>
@@ -138,6 +182,7 @@ internal sealed class TextureCache : IDisposable
         }
         foreach (EngineTexture t in sweep)
         {
+            seeThrough.Remove(t);
             if (textures.Remove(t, out var e) && e.Gpu.Id != White.Id) Raylib.UnloadTexture(e.Gpu);
         }
     }

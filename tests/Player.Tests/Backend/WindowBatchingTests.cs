@@ -27,20 +27,23 @@ public partial class WindowBatchingTests
         }
     }
 
-    // Level 1 at the pour: the jars, the bottle, and the extras falling and piled, some far enough
-    // for coarser meshes. The showcase: an opaque liquid whose top is its own inside, seen where the
-    // shader cuts the mesh open, and a candy ball far enough back for a coarser mesh.
+    // Level 1 at the pour: the jars, the bottle, the extras falling and piled, some far enough for
+    // coarser meshes, the powder low in the bottle. The showcase: an opaque liquid whose top is its
+    // own inside, seen where the shader cuts the mesh open, and a candy ball far enough back for a
+    // coarser mesh. The finished drink: an opaque liquid in see-through colours, blended over what
+    // is behind it.
     [WindowTheory]
-    [InlineData("level 1 pour", "--input|level1.json|--frames|700", true)]
-    [InlineData("showcase", "--scene|Showcase|--frames|60|--frame-time|0.016667", false)]
-    public void Instanced_coarser_and_culled_draws_draw_the_same_frame_as_one_full_draw_a_renderer(string frames, string play, bool hasCopies)
+    [InlineData("level 1 pour", "--input|level1.json|--frames|700", true, true)]
+    [InlineData("showcase", "--scene|Showcase|--frames|60|--frame-time|0.016667", false, true)]
+    [InlineData("level 5 drink", "--input|level5.json|--frames|1500", true, true)]
+    public void Instanced_coarser_culled_unblended_and_cut_draws_give_the_same_frame_as_plain_draws(string frames, string play, bool hasCopies, bool hasCoarser)
     {
         string[] args = [.. play.Split('|').Select(a => a.EndsWith(".json", StringComparison.Ordinal) ? Replays.FileOf(a) : a)];
         var batched = Shoot(args, plain: false);
         var plain = Shoot(args, plain: true);
         if (hasCopies) Assert.True(batched.Draws > 0 && batched.Copies >= 2 * batched.Draws, $"{frames} drew {batched.Copies} copies in {batched.Draws} instanced draws: nothing was batched");
         Assert.True(batched.Skipped > 0, "no closed mesh skipped its inside faces");
-        Assert.True(batched.Coarser > 0, $"{frames}: no mesh was drawn coarser");
+        if (hasCoarser) Assert.True(batched.Coarser > 0, $"{frames}: no mesh was drawn coarser");
         Assert.Equal((0, 0, 0, 0, 0), (plain.Draws, plain.Copies, plain.Skipped, plain.Coarser, plain.Outside));
 
         // A coarser mesh may move an outline by up to half a pixel, and rounding an edge pixel or
