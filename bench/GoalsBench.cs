@@ -42,8 +42,9 @@ internal static class GoalsBench
         // Linear in the count means five piles of 200 cost five of one; one pile five times as deep
         // makes more contacts a body, in the bare library as much as in ours.
         double growth = spread1000 / falling200;
+        double bareGrowth = Row(pile, "1000 in 5 boxes falling, bare").MicrosecondsPerFrame / Row(pile, "200 falling, bare").MicrosecondsPerFrame;
         goals.Add(("1,000 extras falling headless, µs a step", $"{spread1000:F0} µs in 5 boxes ({falling200:F0} for 200 in one)", "linear", null));
-        goals.Add(("  its growth from 200 to 1,000 at one pile depth", $"{growth:F1}x", "≤ 5.0x", growth <= 5.0));
+        goals.Add(("  its growth from 200 to 1,000 at one pile depth", $"{growth:F1}x (bare library {bareGrowth:F1}x)", "≤ 5.0x", growth <= 5.0));
         goals.Add(("  1,000 in one deep pile, ours ÷ bare", $"{deep1000 / deepBare:F2}x ({deep1000:F0} vs {deepBare:F0} µs)", "-", null));
         double settled = Row(pile, "1000 settled, ours").MicrosecondsPerFrame / Row(pile, "1000 settled, bare").MicrosecondsPerFrame;
         goals.Add(("settled 1,000-body pile, ours ÷ bare", $"{settled:F2}x", "≤ 1.30x", settled <= 1.3));
