@@ -18,6 +18,10 @@ public class ClosedMeshesTests
         "box less a triangle" => Edited(MeshFactory.Box(Vector3.One), t => t[3..]),
         "box with a triangle flipped" => Edited(MeshFactory.Box(Vector3.One), t => [t[1], t[0], .. t[2..]]),
         "box with a face twice" => Edited(MeshFactory.Box(Vector3.One), t => [.. t, .. t[..3]]),
+        // Thousands of vertices and edges, so the tables fill and their slots collide.
+        "fine sphere" => MeshFactory.Sphere(0.5f, 140, 70),
+        "fine sphere less its last triangle" => Edited(MeshFactory.Sphere(0.5f, 140, 70), t => t[..^3]),
+        "fine sphere with its last triangle flipped" => Edited(MeshFactory.Sphere(0.5f, 140, 70), t => [.. t[..^3], t[^2], t[^3], t[^1]]),
         _ => throw new ArgumentException(name),
     };
 
@@ -38,6 +42,9 @@ public class ClosedMeshesTests
     [InlineData("box less a triangle", false)]
     [InlineData("box with a triangle flipped", false)]
     [InlineData("box with a face twice", false)]
+    [InlineData("fine sphere", true)]
+    [InlineData("fine sphere less its last triangle", false)]
+    [InlineData("fine sphere with its last triangle flipped", false)]
     public void Only_a_surface_closed_all_round_and_wound_one_way_counts_as_closed(string shape, bool closed)
     {
         Assert.True(new ClosedMeshes().IsClosed(Shape(shape), 0, frame: 1) == closed, $"{shape} should {(closed ? "" : "not ")}count as closed");
