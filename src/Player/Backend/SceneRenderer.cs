@@ -71,6 +71,13 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public bool SpareRasterWork { get; set; } = true;
 
+    /// <summary>
+    /// The opaque pass goes to the driver as soon as it is drawn (the default), so a software
+    /// rasteriser fills its pixels while the transparent pass and the UI are still being sent;
+    /// off, the whole frame goes at once when it is shown.
+    /// </summary>
+    public bool StartRasterEarly { get; set; } = true;
+
     /// <summary>Opaque draws of the last frame that skipped their inside faces.</summary>
     public int LastInsideFacesSkipped => insideFacesSkipped;
 
@@ -94,8 +101,8 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public bool PlainDraws
     {
-        get => !Instancing && !SkipInsideFaces && !CullOutsideView && !ChooseDetail && !SpareRasterWork;
-        set => Instancing = SkipInsideFaces = CullOutsideView = ChooseDetail = SpareRasterWork = !value;
+        get => !Instancing && !SkipInsideFaces && !CullOutsideView && !ChooseDetail && !SpareRasterWork && !StartRasterEarly;
+        set => Instancing = SkipInsideFaces = CullOutsideView = ChooseDetail = SpareRasterWork = StartRasterEarly = !value;
     }
 
     /// <summary>Renderers of the last frame skipped for lying outside the view.</summary>
@@ -267,6 +274,11 @@ internal sealed partial class SceneRenderer
         opaque.AsSpan(0, opaqueCount).Sort(Order);
         DrawOpaque();
         Particles?.DrawBillboards(world);
+        if (StartRasterEarly)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Now();
+        }
 
         transparent.AsSpan(0, transparentCount).Sort(Order);
         Rlgl.DisableDepthMask();
