@@ -71,6 +71,13 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public bool SpareRasterWork { get; set; } = true;
 
+    /// <summary>
+    /// The backdrop and then the opaque pass go to the driver as soon as each is drawn (the
+    /// default), so a software rasteriser fills their pixels while the rest of the frame is still
+    /// being sent; off, the whole frame goes at once when it is shown.
+    /// </summary>
+    public bool StartRasterEarly { get; set; } = true;
+
     /// <summary>Opaque draws of the last frame that skipped their inside faces.</summary>
     public int LastInsideFacesSkipped => insideFacesSkipped;
 
@@ -94,8 +101,8 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public bool PlainDraws
     {
-        get => !Instancing && !SkipInsideFaces && !CullOutsideView && !ChooseDetail && !SpareRasterWork;
-        set => Instancing = SkipInsideFaces = CullOutsideView = ChooseDetail = SpareRasterWork = !value;
+        get => !Instancing && !SkipInsideFaces && !CullOutsideView && !ChooseDetail && !SpareRasterWork && !StartRasterEarly;
+        set => Instancing = SkipInsideFaces = CullOutsideView = ChooseDetail = SpareRasterWork = StartRasterEarly = !value;
     }
 
     /// <summary>Renderers of the last frame skipped for lying outside the view.</summary>
@@ -257,6 +264,7 @@ internal sealed partial class SceneRenderer
         var volume = new ViewVolume(FlipZ * worldToClip, viewLh, camera, height);
         Collect(registry, viewLh, camera, NearPlaneReach(camera, width, height), in volume);
         DrawBackdrop(width, height, topColor, bottomColor, RowsCoveredBySolidBox());
+        HandOver();
 
         // raylib's 3D mode, with our own matrices in place of its camera's.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -267,6 +275,7 @@ internal sealed partial class SceneRenderer
         opaque.AsSpan(0, opaqueCount).Sort(Order);
         DrawOpaque();
         Particles?.DrawBillboards(world);
+        HandOver();
 
         transparent.AsSpan(0, transparentCount).Sort(Order);
         Rlgl.DisableDepthMask();
@@ -286,6 +295,14 @@ internal sealed partial class SceneRenderer
         Raylib.EndMode3D();
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
+    }
+
+    /// <summary>What is drawn so far goes to the driver now, so its pixels are filled while the rest is sent.</summary>
+    private void HandOver()
+    {
+        if (!StartRasterEarly) return;
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
     }
 
     /// <summary>The camera's projection for a <paramref name="width"/> × <paramref name="height"/> pixel target.</summary>
