@@ -77,6 +77,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return entry.Parts;
     }
 
+    /// <summary>Keeps the copy of a mesh not drawn this frame (out of view, or seen coarser) from being freed, without uploading anything.</summary>
+    public void KeepAlive(EngineMesh mesh, long frame)
+    {
+        if (shared.TryGetValue(mesh, out Entry? entry) && entry.LastUsed < frame) entry.LastUsed = frame;
+    }
+
     /// <summary>Frees copies nobody drew for a while; call once a frame.</summary>
     public void Sweep(long frame)
     {

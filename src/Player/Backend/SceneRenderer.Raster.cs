@@ -178,7 +178,10 @@ internal sealed partial class SceneRenderer
     private bool IsBox(Engine.Mesh mesh, int part)
     {
         if (boxes.TryGetValue((mesh, part), out var known) && known.Version == mesh.Version) return known.Box;
-        bool box = mesh.VertexCount <= 64 && closedMeshes.IsClosed(mesh, part, frame) && OnBoundsFaces(mesh, part);
+        bool small = mesh.VertexCount <= 64, closed = small && closedMeshes.IsClosed(mesh, part, frame);
+        // An edited mesh counts as open until it settles: ask again until then.
+        if (small && !closed) return false;
+        bool box = closed && OnBoundsFaces(mesh, part);
         if (boxes.Count > 256) boxes.Clear();
         boxes[(mesh, part)] = (mesh.Version, box);
         return box;

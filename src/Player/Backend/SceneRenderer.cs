@@ -349,12 +349,22 @@ internal sealed partial class SceneRenderer
             if (!warming && CullOutsideView && rigid && volume.Outside(around.Center, reach))
             {
                 outsideView++;
+                // Out of view for a while must not mean uploaded again when it comes back.
+                meshes.KeepAlive(mesh, frame);
+                foreach (EngineMaterial? m in r.sharedMaterials)
+                {
+                    if (m is not null) textures.KeepAlive(r.GetDrawnTexture(m, "_MainTex"), frame);
+                }
                 continue;
             }
             if (!warming && ChooseDetail && rigid && mesh.CoarserCount > 0)
             {
                 Engine.Mesh drawn = MeshDetail.Choose(mesh, volume.PixelsPerUnit(around.Center, reach) * LargestScale(in localToWorld));
-                if (!ReferenceEquals(drawn, mesh)) coarserDrawn++;
+                if (!ReferenceEquals(drawn, mesh))
+                {
+                    coarserDrawn++;
+                    meshes.KeepAlive(mesh, frame);
+                }
                 mesh = drawn;
             }
             Raylib_cs.Mesh[] parts = meshes.GetParts(r, mesh, frame);

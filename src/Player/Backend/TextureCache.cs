@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fizzbottle.Engine.Content;
 using Raylib_cs;
 using EngineTexture = Fizzbottle.Engine.Texture;
@@ -100,10 +102,18 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>
     /// True when every pixel of the texture as last uploaded is fully opaque (none: the white one);
-    /// false for one not uploaded yet, which may be either.
+    /// false for one not uploaded yet or edited since, which may be either.
     /// </summary>
     public bool IsSolid(EngineTexture? texture) =>
-        texture is null || (textures.TryGetValue(texture, out var found) && (found.Gpu.Id == White.Id || !seeThrough.Contains(texture)));
+        texture is null || (textures.TryGetValue(texture, out var found) && found.Version == texture.Version && (found.Gpu.Id == White.Id || !seeThrough.Contains(texture)));
+
+    /// <summary>Keeps an uploaded texture from being freed as unused, without uploading anything.</summary>
+    public void KeepAlive(EngineTexture? texture, long frame)
+    {
+        if (texture is null) return;
+        ref var found = ref CollectionsMarshal.GetValueRefOrNullRef(textures, texture);
+        if (!Unsafe.IsNullRef(ref found) && found.LastUsed < frame) found.LastUsed = frame;
+    }
 
     private void MarkSolid(EngineTexture texture, bool solid)
     {
