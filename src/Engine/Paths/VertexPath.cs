@@ -51,27 +51,21 @@ public sealed partial class VertexPath
     public Vector3 GetPointAtDistance(float distance)
     {
         (int i, float t) = Locate(distance);
-        return t == 0f ? vertices[i] : Vector3.Lerp(vertices[i], vertices[i + 1], t);
+        return PointAt(i, t);
     }
 
     /// <summary>The unit direction of travel at a distance (clamped to the ends).</summary>
     public Vector3 GetTangentAtDistance(float distance)
     {
         (int i, float t) = Locate(distance);
-        if (t == 0f) return tangents[i];
-        Vector3 d = MathX.NormalizeOrZero(Vector3.Lerp(tangents[i], tangents[i + 1], t));
-        return d == Vector3.Zero ? tangents[i] : d;
+        return TangentAt(i, t);
     }
 
     /// <summary>The unit normal at a distance (clamped to the ends), square to the tangent there.</summary>
     public Vector3 GetNormalAtDistance(float distance)
     {
         (int i, float t) = Locate(distance);
-        if (t == 0f) return normals[i];
-        Vector3 tangent = GetTangentAtDistance(distance);
-        Vector3 n = Vector3.Lerp(normals[i], normals[i + 1], t);
-        n = MathX.NormalizeOrZero(n - tangent * Vector3.Dot(n, tangent));
-        return n == Vector3.Zero ? normals[i] : n;
+        return NormalAt(i, t, TangentAt(i, t));
     }
 
     /// <summary>
@@ -82,19 +76,26 @@ public sealed partial class VertexPath
     public void GetFrameAtDistance(float distance, out Vector3 point, out Vector3 tangent, out Vector3 normal)
     {
         (int i, float t) = Locate(distance);
-        if (t == 0f)
-        {
-            point = vertices[i];
-            tangent = tangents[i];
-            normal = normals[i];
-            return;
-        }
-        point = Vector3.Lerp(vertices[i], vertices[i + 1], t);
+        point = PointAt(i, t);
+        tangent = TangentAt(i, t);
+        normal = NormalAt(i, t, tangent);
+    }
+
+    private Vector3 PointAt(int i, float t) => t == 0f ? vertices[i] : Vector3.Lerp(vertices[i], vertices[i + 1], t);
+
+    private Vector3 TangentAt(int i, float t)
+    {
+        if (t == 0f) return tangents[i];
         Vector3 d = MathX.NormalizeOrZero(Vector3.Lerp(tangents[i], tangents[i + 1], t));
-        tangent = d == Vector3.Zero ? tangents[i] : d;
+        return d == Vector3.Zero ? tangents[i] : d;
+    }
+
+    private Vector3 NormalAt(int i, float t, Vector3 tangent)
+    {
+        if (t == 0f) return normals[i];
         Vector3 n = Vector3.Lerp(normals[i], normals[i + 1], t);
         n = MathX.NormalizeOrZero(n - tangent * Vector3.Dot(n, tangent));
-        normal = n == Vector3.Zero ? normals[i] : n;
+        return n == Vector3.Zero ? normals[i] : n;
     }
 
     private int CheckIndex(int index)
