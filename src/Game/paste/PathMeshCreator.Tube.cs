@@ -24,13 +24,8 @@ public sealed partial class PathMeshCreator
         if (!pathCreator.Exists()) pathCreator = FindPath();
         if (pathCreator is null || tubeEdgeCount < 1) return;
         int n = pathCreator.Vertices.NumPoints;
-        int vertexCount = TubeTopology.VertexCount(n, tubeEdgeCount);
-        int indexCount = TubeTopology.IndexCount(n, tubeEdgeCount, addEdge);
         TubeTopology.EnsureCapacity(ref samples, n);
-        TubeTopology.EnsureCapacity(ref tubeVertices, vertexCount);
-        int[] before = tubeIndices;
-        TubeTopology.EnsureCapacity(ref tubeIndices, indexCount);
-        if (tubeIndices != before) tubeTrianglesFor = (-1, -1, false);
+        (int vertexCount, int indexCount) = TubeTopology.Reserve(ref tubeVertices, ref tubeIndices, ref tubeTrianglesFor, n, tubeEdgeCount, addEdge);
         tubePoints.Reserve(n, tubeEdgeCount);
         tubeRings.Reserve(n);
         tubeNormals.Reserve(n, tubeEdgeCount);

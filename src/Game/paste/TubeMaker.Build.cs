@@ -19,13 +19,7 @@ public sealed partial class TubeMaker
     {
         int c = tubeEdgeCount;
         if (points < 2 || c < 1) return;
-        int vertexCount = TubeTopology.VertexCount(points, c);
-        int indexCount = TubeTopology.IndexCount(points, c, addEdge);
-        TubeTopology.EnsureCapacity(ref vertices, vertexCount);
-        int[] before = triangles;
-        TubeTopology.EnsureCapacity(ref triangles, indexCount);
-        // A new index array holds no triangles yet.
-        if (triangles != before) trianglesFor = (-1, -1, false);
+        (int vertexCount, int indexCount) = TubeTopology.Reserve(ref vertices, ref triangles, ref trianglesFor, points, c, addEdge);
         tubePoints.Reserve(points, c);
         rings.Reserve(points);
         normals.Reserve(points, c);

@@ -89,6 +89,20 @@ public static class TubeTopology
         }
     }
 
+    /// <summary>
+    /// Makes room in a tube's vertex and index arrays for <paramref name="rings"/> rings, returning
+    /// the counts. A new index array holds no triangles yet, so what the old one was filled for is forgotten.
+    /// </summary>
+    public static (int Vertices, int Indices) Reserve(ref Vector3[] vertices, ref int[] indices, ref (int Rings, int Points, bool Cap) filledFor, int rings, int edgeCount, bool cap)
+    {
+        int vertexCount = VertexCount(rings, edgeCount), indexCount = IndexCount(rings, edgeCount, cap);
+        EnsureCapacity(ref vertices, vertexCount);
+        int[] before = indices;
+        EnsureCapacity(ref indices, indexCount);
+        if (indices != before) filledFor = (-1, -1, false);
+        return (vertexCount, indexCount);
+    }
+
     /// <summary>Makes <paramref name="array"/> at least <paramref name="length"/> long, growing it by doubling; use with spans of the needed length.</summary>
     public static void EnsureCapacity<T>(ref T[] array, int length)
     {

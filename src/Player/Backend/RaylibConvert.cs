@@ -11,7 +11,8 @@ namespace Fizzbottle.Player.Backend;
 /// </summary>
 internal static class RaylibConvert
 {
-    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+    /// <summary>Turns our left-handed z into GL's right-handed one, and back.</summary>
+    public static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 

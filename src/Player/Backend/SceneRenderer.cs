@@ -112,7 +112,6 @@ internal sealed partial class SceneRenderer
     public int LastCoarser => coarserDrawn;
 
     private int outsideView, coarserDrawn;
-    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     // A stamp far in the future: what is prepared stays in the caches until it is first drawn.
     private const long PinnedUntilDrawn = long.MaxValue / 4;
@@ -261,7 +260,7 @@ internal sealed partial class SceneRenderer
         worldToClip = RaylibConvert.ViewToGl(viewLh) * projection;
         viewProjection = RaylibConvert.ToRaylib(worldToClip);
 
-        var volume = new ViewVolume(FlipZ * worldToClip, viewLh, camera, height);
+        var volume = new ViewVolume(RaylibConvert.FlipZ * worldToClip, viewLh, camera, height);
         Collect(registry, viewLh, camera, NearPlaneReach(camera, width, height), in volume);
         DrawBackdrop(width, height, topColor, bottomColor, RowsCoveredBySolidBox());
         HandOver();
