@@ -42,8 +42,9 @@ public static class Program
             }
         }
 
-        // While the content loads, so a level's first landings do not wait for the compiler.
+        // While the content loads, so a level's first landings and first frames do not wait for the compiler.
         _ = PhysicsWarmUp.Start();
+        CodeWarmUp.StartOnce();
         var world = new World();
         var console = new ConsoleLogSink(output);
         world.Log.AddSink(console);
