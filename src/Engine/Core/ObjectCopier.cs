@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Fizzbottle.Engine;
 
@@ -84,10 +84,21 @@ internal sealed class ObjectCopier
             else rest.Add(f);
         }
         if (plain.Count == 0 || !type.IsClass) return new CopyPlan(null, [.. LevelFields.Of(type)]);
-        ParameterExpression from = Expression.Parameter(typeof(object), "from"), to = Expression.Parameter(typeof(object), "to");
-        UnaryExpression source = Expression.Convert(from, type), target = Expression.Convert(to, type);
-        Expression[] assignments = [.. plain.Select(f => Expression.Assign(Expression.Field(target, f), Expression.Field(source, f)))];
-        Action<object, object> copy = Expression.Lambda<Action<object, object>>(Expression.Block(assignments), from, to).Compile();
+        // Emitted rather than built from an expression tree: the first copy of a run pays a few
+        // hundred microseconds, where the expression compiler's start-up took over ten milliseconds.
+        var method = new DynamicMethod("Copy" + type.Name, null, [typeof(object), typeof(object)], type, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        foreach (FieldInfo f in plain)
+        {
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        var copy = (Action<object, object>)method.CreateDelegate(typeof(Action<object, object>));
         return new CopyPlan(copy, [.. rest]);
     }
 
