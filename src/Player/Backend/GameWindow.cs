@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Player.Tools;
@@ -65,6 +66,8 @@ internal sealed class GameWindow : IDisposable
             }
             using (window)
             {
+                // A full collection may run beside the game but never stop it: a frame waits for no blocking sweep of the whole heap.
+                GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
                 world.Input.Source = (IInputSource?)recorder ?? (IInputSource?)replay ?? (IInputSource?)tools?.Bot ?? new WindowInput();
                 world.LoadScene(sceneIndex);
                 window.tools = tools;

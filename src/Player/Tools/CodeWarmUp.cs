@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace Fizzbottle.Player.Tools;
 
 /// <summary>
-/// Compiles the methods of the given assemblies on a worker thread at start-up, so the first frame
+/// Compiles the methods of the given assemblies on worker threads at start-up, so the first frame
 /// that runs a piece of game, engine or physics code does not wait for the compiler. Methods are
 /// only compiled, never called: no static constructor runs and no state changes. Generic code is
 /// compiled for the closed types the assemblies' own fields name (a list of vectors, a map of
@@ -17,13 +17,13 @@ internal static class CodeWarmUp
     private static int started;
 
     /// <summary>
-    /// Starts compiling the game's code on a worker thread, once a process: the game first, whose
-    /// first frames come soonest, then the engine and the libraries it uses, then the player.
+    /// Starts compiling the game's code, once a process: a worker thread for each assembly, so the
+    /// player's drawing code is ready for a level's first stages as much as the game's own.
     /// </summary>
     public static void StartOnce()
     {
         if (Interlocked.Exchange(ref started, 1) == 1) return;
-        _ = Start(GameAssemblies());
+        foreach (Assembly assembly in GameAssemblies()) _ = Start([assembly]);
     }
 
     /// <summary>The game's, the engine's, the engine's own libraries' and the player's assemblies, in that order.</summary>
