@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Fizzbottle.Engine;
 
@@ -91,10 +91,26 @@ internal sealed class TrackBinding
             if (f.Name == fieldName && f.FieldType == typeof(float)) field = f;
         }
         if (field is null) return null;
-        ParameterExpression target = Expression.Parameter(typeof(object), "target");
-        ParameterExpression value = Expression.Parameter(typeof(float), "value");
-        BinaryExpression assign = Expression.Assign(Expression.MakeMemberAccess(Expression.Convert(target, type), field.Member), value);
-        return Expression.Lambda<Action<object, float>>(assign, target, value).Compile();
+        // Emitted rather than built from an expression tree, whose compiler's first start in a run
+        // cost the frame a clip first played in over ten milliseconds.
+        var method = new DynamicMethod("Set" + fieldName, null, [typeof(object), typeof(float)], type, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Ldarg_1);
+        switch (field.Member)
+        {
+            case FieldInfo f:
+                il.Emit(OpCodes.Stfld, f);
+                break;
+            case PropertyInfo { SetMethod: { } set }:
+                il.Emit(set.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, set);
+                break;
+            default:
+                return null;
+        }
+        il.Emit(OpCodes.Ret);
+        return (Action<object, float>)method.CreateDelegate(typeof(Action<object, float>));
     }
 
     /// <summary>Writes the track's value at <paramref name="seconds"/> into its target.</summary>
