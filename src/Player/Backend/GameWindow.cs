@@ -170,6 +170,9 @@ internal sealed class GameWindow : IDisposable
             Raylib.EndDrawing();
             stats?.EndPresent();
             if (f12) Screenshots.RemoveStrays(strays);
+            // The start-up frame, left out of the count, also sweeps what loading the content left behind,
+            // so the level's first frames meet no collection of it.
+            if (drawn == 1) GC.Collect();
             stats?.EndFrame(world.Time.FrameCount, world.Timings.Logic, world.Timings.Physics);
             overlay.AddFrameTime(Raylib.GetFrameTime());
             if (drawn > warmUpFrames) renderSeconds += world.Timings.Render;

@@ -127,6 +127,10 @@ public sealed class ParticlePainter : IDisposable
     /// <summary>Draws one sprite, so the driver has the sprites' shader state ready before the first particle.</summary>
     public void WarmUp()
     {
+        // Sorted once, far enough to reach every step of the sort, so the first particles do not wait for its compiling.
+        const int sorted = 40;
+        for (int i = 0; i < sorted; i++) depths[i] = (i * 7919) % sorted;
+        Array.Sort(depths, sprites, 0, sorted);
         sprites[0] = new Sprite { Center = Vector3.Zero, Radius = 0.01f, Color = new Raylib_cs.Color(255, 255, 255, 128) };
         DrawSprites(1, Vector3.UnitX, Vector3.UnitY);
         DrawnLastFrame = 0;
