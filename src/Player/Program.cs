@@ -65,6 +65,8 @@ public static class Program
         ContentProject project = ContentProject.Load(content, GameContent.Types);
         foreach (ContentProblem p in project.Problems.All) world.Log.Write(p.IsError ? LogLevel.Error : LogLevel.Warning, p.ToString());
         project.Register(world);
+        // The other scenes and templates are parsed beside the play, so a scene change only builds.
+        _ = Task.Run(project.ReadAhead);
         string? sceneWanted = options.Scene ?? (replayData is { Scene.Length: > 0 } ? replayData.Scene : null);
         int sceneIndex = ResolveScene(world.Scenes, sceneWanted, out string? sceneError);
         if (sceneIndex < 0)

@@ -146,6 +146,42 @@ public sealed class ContentProject
     }
 
     /// <summary>
+    /// Reads and parses every scene of the build list and the extra scenes and every template file
+    /// into <see cref="Templates"/>, so a later scene change only builds objects. Safe to run on a
+    /// worker thread while scenes load; what cannot be read is left for the load to report.
+    /// </summary>
+    public void ReadAhead()
+    {
+        var unused = new ProblemList();
+        foreach (string scene in Settings.BuildList.Concat(Settings.ExtraScenes))
+        {
+            if (ContentPaths.TryResolve(Root, scene, out string full, out _)) ReadKept(full, scene, unused);
+        }
+        string dir = Path.Combine(Root, "templates");
+        if (!Directory.Exists(dir)) return;
+        foreach (string file in Directory.EnumerateFiles(dir, "*.json", ReadAheadSearch))
+        {
+            // The same path and name a placement resolves, so the load finds the kept file.
+            string relative = ContentPaths.Relative(Root, file);
+            if (ContentPaths.TryResolve(Root, relative, out string full, out _)) ReadKept(full, ContentPaths.Relative(Root, full), unused);
+        }
+    }
+
+    private static readonly EnumerationOptions ReadAheadSearch = new() { RecurseSubdirectories = true, MaxRecursionDepth = 8, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+
+    private void ReadKept(string full, string shown, ProblemList problems)
+    {
+        try
+        {
+            Templates.Read(full, shown, problems, out _);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left to the load, which reports it where it is placed.
+        }
+    }
+
+    /// <summary>
     /// Puts the build list, then the extra scenes, into the world's scene list. Each scene is read
     /// from its file when it is loaded; its problems go to the world's log.
     /// </summary>

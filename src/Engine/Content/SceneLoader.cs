@@ -15,7 +15,7 @@ public sealed class LoadOptions
     /// <summary>The types a load may make and wire; none: the engine's own.</summary>
     public ContentTypes Types { get; init; } = ContentTypes.EngineOnly;
 
-    /// <summary>Template files kept from earlier loads; none: each load reads its templates anew.</summary>
+    /// <summary>Template and scene files kept from earlier loads or read ahead; none: each load reads its files anew.</summary>
     public TemplateFileCache? Templates { get; init; }
 }
 
@@ -85,6 +85,14 @@ public static class SceneLoader
         ArgumentNullException.ThrowIfNull(world);
         var problems = new ProblemList();
         string name = displayName ?? path;
+        options ??= new LoadOptions();
+        if (options.Templates is { } cache)
+        {
+            // Through the kept files: a scene read ahead (or loaded before) is not parsed again.
+            DataNode? kept = cache.Read(path, name, problems, out string why);
+            if (kept is null && why.Length > 0) problems.Error(name, $"cannot read the scene file: {why}");
+            return kept is null ? new SceneLoadResult([], problems) : Load(world, kept, options, problems);
+        }
         byte[]? bytes = ContentFiles.TryReadFile(path, DataReader.MaxFileBytes, out string reason);
         if (bytes is null)
         {
@@ -93,7 +101,7 @@ public static class SceneLoader
         }
         DataNode? root = DataReader.Parse(bytes, name, problems);
         if (root is null) return new SceneLoadResult([], problems);
-        return Load(world, root, options ?? new LoadOptions(), problems);
+        return Load(world, root, options, problems);
     }
 
     internal static SceneLoadResult Load(World world, DataNode root, LoadOptions options, ProblemList problems)

@@ -1,9 +1,9 @@
 namespace Fizzbottle.Engine.Content;
 
 /// <summary>
-/// Template files read once and kept while they stay the same on disk (same write time and length),
-/// so a scene change does not parse every template it places again. A template's own problems are
-/// kept with it and reported by every load that places it, as a fresh read would.
+/// Template and scene files read once and kept while they stay the same on disk (same write time and
+/// length), so a scene change does not parse its scene or every template it places again. A file's
+/// own problems are kept with it and reported by every load that uses it, as a fresh read would.
 /// </summary>
 public sealed class TemplateFileCache
 {

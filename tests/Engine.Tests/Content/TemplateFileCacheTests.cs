@@ -46,4 +46,37 @@ public class TemplateFileCacheTests
         }
         Assert.Equal(1, cache.Count);
     }
+
+    [Fact]
+    public void A_kept_scene_file_is_read_again_once_edited_and_a_broken_one_reports_its_fault_on_every_load()
+    {
+        string root = Directory.CreateTempSubdirectory("fizz-content-").FullName;
+        string file = Path.Combine(root, "Room.json");
+        var cache = new TemplateFileCache();
+        LoadOptions basic = ContentFixture.Options(contentRoot: root);
+        var options = new LoadOptions { Settings = basic.Settings, ContentRoot = root, Types = basic.Types, Templates = cache };
+        var written = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        foreach ((string speed, float? expected) in new[] { ("2", 2f), ("3", 3f), ("[", (float?)null), ("4", 4f) })
+        {
+            File.WriteAllText(file, $"{{\"objects\": [{{\"name\": \"L\", \"components\": [{{\"type\": \"Gadget\", \"speed\": {speed}}}]}}]}}");
+            written = written.AddMinutes(1);
+            File.SetLastWriteTimeUtc(file, written);
+            for (int i = 0; i < 2; i++)
+            {
+                var world = new World();
+                SceneLoadResult r = SceneLoader.LoadFromFile(world, file, options, "Room.json");
+                if (expected is null)
+                {
+                    Assert.True(r.Problems.Errors.Any(), $"load {i + 1} of the broken file reported nothing");
+                    Assert.Null(world.Find("L"));
+                }
+                else
+                {
+                    Assert.True(r.Succeeded, ContentFixture.Problems(r));
+                    Assert.Equal(expected, world.Find("L")!.GetComponent<Gadget>()!.speed);
+                }
+            }
+        }
+        Assert.Equal(1, cache.Count);
+    }
 }

@@ -4,12 +4,9 @@ using Fizzbottle.Player.Tools;
 
 namespace Fizzbottle.Player.Tests.Tools;
 
-// Compares every static field of the game before and after: nothing else may run beside it.
-[CollectionDefinition(nameof(CodeWarmUpTests), DisableParallelization = true)]
-public sealed class CodeWarmUpGroup;
-
 /// <summary>The start-up compilation: it must compile the code a frame will need, and change nothing.</summary>
-[Collection(nameof(CodeWarmUpTests))]
+// Compares every static field of the game before and after, so nothing may run beside it: this
+// assembly runs its tests one at a time.
 public class CodeWarmUpTests
 {
     [Fact]
