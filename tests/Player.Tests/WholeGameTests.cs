@@ -73,8 +73,10 @@ public class WholeGameTests
         var play = new GamePlay(0, botSeed: 11);
         Assert.Equal(Levels, play.World.Scenes.Count);
 
-        // The same point of the round twice: level 2 just begun, after level 1 and after a whole round more.
+        // The same point of the round twice: level 2 just begun, after a whole round and after one
+        // more. A scene file is kept once read, so the first round fills that and is not measured.
         AssertCompleted(play.PlayLevel());
+        for (int i = 0; i < Levels; i++) AssertCompleted(play.PlayLevel());
         (int roots, int objects, long bytes) first = Measure(play.World);
         for (int i = 0; i < Levels; i++) AssertCompleted(play.PlayLevel());
         (int roots, int objects, long bytes) again = Measure(play.World);
