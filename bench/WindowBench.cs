@@ -145,7 +145,7 @@ internal static class WindowBench
     }
 
     /// <summary>Level 1 replayed to the end of the pour: the bottle full of extras, the stage's UI up.</summary>
-    private static World HeaviestFrame(ContentProject project, out int extras)
+    internal static World HeaviestFrame(ContentProject project, out int extras)
     {
         InputRecording recording = InputRecording.Load(Path.Combine(project.Root, "replays", "level1.json"));
         var input = new RecordedInput(recording);
@@ -162,7 +162,7 @@ internal static class WindowBench
     }
 
     /// <summary>Copies of the stage's extras on a grid above the table, in view of the camera.</summary>
-    private static void AddExtras(World world, int count)
+    internal static void AddExtras(World world, int count)
     {
         SceneObject? kinds = world.Find("BottleStage/Kinds");
         if (kinds is null) throw new InvalidOperationException("The bench needs BottleStage/Kinds in level 1.");
@@ -178,7 +178,7 @@ internal static class WindowBench
     }
 
     /// <summary>The game's own frame: scene, particles, screen UI.</summary>
-    private sealed class GameFrame : IDisposable
+    internal sealed class GameFrame : IDisposable
     {
         private readonly World world;
         private readonly SceneRenderer renderer;
@@ -195,13 +195,17 @@ internal static class WindowBench
         }
 
         /// <summary>What the last frame batched, for the row's note.</summary>
-        public string Batching => $"{renderer.LastInstancing.Copies} copies in {renderer.LastInstancing.Draws} instanced draws, {renderer.LastInsideFacesSkipped} draws without inside faces, {renderer.LastCoarser} coarser meshes, {renderer.LastOutsideView} outside the view";
+        public string Batching => $"{renderer.LastInstancing.Copies} copies in {renderer.LastInstancing.Draws} instanced draws, {renderer.LastInsideFacesSkipped} draws without inside faces, {renderer.LastCoarser} coarser meshes, {renderer.LastOutsideView} outside the view, {renderer.LastHidden} hidden, {renderer.LastTriangles} triangles";
 
-        public void Draw()
+        public void Draw() => Draw(null);
+
+        /// <summary>One frame; with <paramref name="screenshot"/>, saved there as a PNG before it is shown.</summary>
+        public void Draw(string? screenshot)
         {
             Raylib.BeginDrawing();
             renderer.Draw(world, false);
             ui.Draw(world);
+            if (screenshot is not null && !Screenshots.Save(screenshot)) throw new IOException($"could not save the screenshot {screenshot}");
             Raylib.EndDrawing();
         }
 
@@ -212,7 +216,7 @@ internal static class WindowBench
     /// A bare frame: the same full meshes at the same places, one Lambert material, no UI. It keeps
     /// its own GPU copies, so what the game chooses to draw or free never changes what it draws.
     /// </summary>
-    private sealed class AnchorFrame : IDisposable
+    internal sealed class AnchorFrame : IDisposable
     {
         private readonly World world;
         private readonly GpuMeshCache meshes;
