@@ -77,25 +77,10 @@ internal sealed class OcclusionGrid
         for (int r = r0; r < r1; r++)
         {
             // A cell lies inside a convex shape when its four corners do: both its edges' spans hold it.
-            (float lo0, float hi0) = Across(polygon, r * CellPixels);
-            (float lo1, float hi1) = Across(polygon, (r + 1) * CellPixels);
+            (float lo0, float hi0) = ConvexOutlines.Row(polygon, r * CellPixels);
+            (float lo1, float hi1) = ConvexOutlines.Row(polygon, (r + 1) * CellPixels);
             Fill(r, Math.Max(0, (int)MathF.Ceiling(MathF.Max(lo0, lo1) / CellPixels)), Math.Min(columns, (int)MathF.Floor(MathF.Min(hi0, hi1) / CellPixels)), depth);
         }
-    }
-
-    // Where the row at y crosses inside a convex polygon: leftmost and rightmost x (empty when lo > hi).
-    private static (float Lo, float Hi) Across(ReadOnlySpan<System.Numerics.Vector2> polygon, float y)
-    {
-        float lo = float.MaxValue, hi = float.MinValue;
-        for (int i = 0; i < polygon.Length; i++)
-        {
-            System.Numerics.Vector2 a = polygon[i], b = polygon[(i + 1) % polygon.Length];
-            if ((a.Y - y) * (b.Y - y) > 0f || a.Y == b.Y) continue;
-            float x = a.X + (b.X - a.X) * (y - a.Y) / (b.Y - a.Y);
-            lo = MathF.Min(lo, x);
-            hi = MathF.Max(hi, x);
-        }
-        return (lo, hi);
     }
 
     /// <summary>

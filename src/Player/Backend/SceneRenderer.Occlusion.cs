@@ -104,7 +104,7 @@ internal sealed partial class SceneRenderer
             farthest = MathF.Max(farthest, seen.Z);
         }
         Span<Vector2> hull = stackalloc Vector2[16];
-        occlusion.AddConvex(hull[..ConvexHull(corners, hull)], farthest);
+        occlusion.AddConvex(hull[..ConvexOutlines.Hull(corners, hull)], farthest);
     }
 
     /// <summary>

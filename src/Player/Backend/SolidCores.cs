@@ -11,7 +11,6 @@ namespace Fizzbottle.Player.Backend;
 /// </summary>
 internal sealed class SolidCores
 {
-    private const long ForgetAfterFrames = 300;
     // Extras are small; a big mesh is rarely a pile's part and costs more to look over.
     private const int MaxTriangles = 4096;
     private const int MostBalls = 4;
@@ -19,13 +18,11 @@ internal sealed class SolidCores
     private sealed class Entry
     {
         public int Version = -1, BallsVersion = -1;
-        public long LastSeen;
         public Vector4[] Balls = [];
         public float Reach;
     }
 
-    private readonly Dictionary<EngineMesh, Entry> entries = [];
-    private readonly List<EngineMesh> forget = [];
+    private readonly MeshRecords<Entry> entries = new();
     private Vector4[] planes = new Vector4[64];
 
     /// <summary>The balls inside <paramref name="mesh"/>, in its own space: centre and radius; none unless it is convex.</summary>
@@ -45,8 +42,7 @@ internal sealed class SolidCores
 
     private Entry EntryOf(EngineMesh mesh, long frame)
     {
-        if (!entries.TryGetValue(mesh, out Entry? e)) entries[mesh] = e = new Entry();
-        e.LastSeen = frame;
+        Entry e = entries.Get(mesh, frame, out _);
         if (e.Version != mesh.Version)
         {
             e.Version = mesh.Version;
@@ -59,16 +55,7 @@ internal sealed class SolidCores
     }
 
     /// <summary>Forgets meshes not asked about for a while; call once a frame.</summary>
-    public void Sweep(long frame)
-    {
-        if (frame % 60 != 0) return;
-        forget.Clear();
-        foreach (KeyValuePair<EngineMesh, Entry> p in entries)
-        {
-            if (p.Value.LastSeen < frame - ForgetAfterFrames) forget.Add(p.Key);
-        }
-        foreach (EngineMesh m in forget) entries.Remove(m);
-    }
+    public void Sweep(long frame) => entries.Sweep(frame);
 
     private Vector4[] Analyse(EngineMesh mesh)
     {
