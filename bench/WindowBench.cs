@@ -149,7 +149,7 @@ internal static class WindowBench
     }
 
     /// <summary>Level 1 replayed to the end of the pour: the bottle full of extras, the stage's UI up.</summary>
-    internal static World HeaviestFrame(ContentProject project, out int extras)
+    private static World HeaviestFrame(ContentProject project, out int extras)
     {
         InputRecording recording = InputRecording.Load(Path.Combine(project.Root, "replays", "level1.json"));
         var input = new RecordedInput(recording);
@@ -166,7 +166,7 @@ internal static class WindowBench
     }
 
     /// <summary>Copies of the stage's extras on a grid above the table, in view of the camera.</summary>
-    internal static void AddExtras(World world, int count)
+    private static void AddExtras(World world, int count)
     {
         SceneObject? kinds = world.Find("BottleStage/Kinds");
         if (kinds is null) throw new InvalidOperationException("The bench needs BottleStage/Kinds in level 1.");
@@ -182,7 +182,7 @@ internal static class WindowBench
     }
 
     /// <summary>The game's own frame: scene, particles, screen UI.</summary>
-    internal sealed class GameFrame : IDisposable
+    private sealed class GameFrame : IDisposable
     {
         private readonly World world;
         private readonly SceneRenderer renderer;
@@ -220,7 +220,7 @@ internal static class WindowBench
     /// A bare frame: the same full meshes at the same places, one Lambert material, no UI. It keeps
     /// its own GPU copies, so what the game chooses to draw or free never changes what it draws.
     /// </summary>
-    internal sealed class AnchorFrame : IDisposable
+    private sealed class AnchorFrame : IDisposable
     {
         private readonly World world;
         private readonly GpuMeshCache meshes;
