@@ -27,7 +27,7 @@ internal static class GoalsBench
         {
             ContentProject project = ContentProject.Load(content, GameContent.Types);
             InputRecording recording = InputRecording.Load(Path.Combine(content, "replays", "level1.json"));
-            (_, LevelReplayBench.Replay level) = LevelReplayBench.BestOf(project, recording);
+            (_, LevelReplayBench.Replay level, _) = LevelReplayBench.BestOf(project, recording);
             goals.Add(("headless level 1, simulated ÷ wall", $"{level.Speed:F0}x", "≥ 300x", level.Speed >= 300));
             goals.Add(("level 1, bytes a frame", $"{level.BytesPerFrame:F0} B", "≤ 256 B", level.BytesPerFrame <= 256));
         }

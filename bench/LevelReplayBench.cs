@@ -27,7 +27,7 @@ internal static class LevelReplayBench
         }
         ContentProject project = ContentProject.Load(content, GameContent.Types);
         InputRecording recording = InputRecording.Load(Path.Combine(content, "replays", "level1.json"));
-        (Replay first, Replay best) = BestOf(project, recording);
+        (Replay first, Replay best, IReadOnlyList<Replay> timed) = BestOf(project, recording);
         double speed = best.Speed;
         result.Rows.Add(new BenchRow("level 1 replay", best.WallSeconds * 1e6 / best.Frames, best.BytesPerFrame,
             $"{speed:F0}x real time; bytes a frame leave out the {best.LoadBytes / 1024} KB frame that loads level 2; {best.InBottle} of {best.Dropped} extras in the bottle at the end of the pour, {best.Missed} missed"));
@@ -45,35 +45,62 @@ internal static class LevelReplayBench
             result.Rows.Add(new BenchRow("level 1 replay, extras dropping: physics", d.Total * f, 0,
                 $"µs a frame: the simulation's broad phase {d.BroadPhase * f:F1}, narrow phase {d.NarrowPhase * f:F1} (continuous collision and our trigger filter inside), solve {d.Solve * f:F1}, other stages {d.OtherStages * f:F1}; ours around the step {d.Ours * f:F1}; {d.Steps / (double)Math.Max(1, best.DropFrames):F2} steps a frame"));
         }
-        int restFrames = best.Frames - best.DropFrames;
-        double restSeconds = best.WallSeconds - best.DropSeconds;
-        result.Rows.Add(new BenchRow("level 1 replay, the rest", restSeconds * 1e6 / Math.Max(1, restFrames), (best.Bytes - best.LoadBytes - best.DropBytes) / (double)Math.Max(1, restFrames - 1),
-            $"{restFrames} frames, {100 * (best.PhysicsSeconds - best.DropPhysicsSeconds) / restSeconds:F0}% of it physics"));
+        // The frame that loads level 2 is its own row: it is a scene change, not a frame of play.
+        int restFrames = best.Frames - best.DropFrames - 1;
+        double restSeconds = best.WallSeconds - best.DropSeconds - best.LoadSeconds;
+        double restPhysics = best.PhysicsSeconds - best.DropPhysicsSeconds - best.LoadPhysicsSeconds;
+        result.Rows.Add(new BenchRow("level 1 replay, the rest", restSeconds * 1e6 / Math.Max(1, restFrames), (best.Bytes - best.LoadBytes - best.DropBytes) / (double)Math.Max(1, restFrames),
+            $"{restFrames} frames, {100 * restPhysics / restSeconds:F0}% of it physics ({restPhysics * 1e6 / Math.Max(1, restFrames):F1} µs), the rest of it {(restSeconds - restPhysics) * 1e6 / Math.Max(1, restFrames):F1} µs"));
+        result.Rows.Add(new BenchRow("level 1 replay, the frame loading level 2", best.LoadSeconds * 1e6, best.LoadBytes,
+            $"one frame, outside the rows above but inside the whole replay's row; collections in each timed play (gen 0/1/2, of them in the loading frame): {string.Join(", ", timed.Select(r => $"{r.Collections.Gen0}/{r.Collections.Gen1}/{r.Collections.Gen2} ({r.LoadCollections})"))}"));
         result.Rows.Add(new BenchRow("level 1 replay, first play", first.WallSeconds * 1e6 / first.Frames, 0,
-            $"{first.SimulatedSeconds / first.WallSeconds:F0}x real time in a fresh process, before the runtime has optimised the hot paths"));
+            $"{first.SimulatedSeconds / first.WallSeconds:F0}x real time in a fresh process, before the runtime has optimised the hot paths; the rows above after {best.WarmUpPlays} plays of warm-up, the runtime compiling {string.Join(", ", timed.Select(r => r.Compiled))} methods in the three timed plays"));
         return result;
     }
 
-    private const int MaxWarmUpPlays = 40;
-    private const double WarmUpSeconds = 4.0;
+    // The runtime optimises a method after 30 calls, and holds that back while it is still
+    // compiling new code; in a fresh process parts of the frame outside the drop stay unoptimised
+    // until play 10 to 20 even though two plays in a row agree long before. What runs once a play
+    // (the level loads) is optimised from play 31 on.
+    private const int MinWarmUpPlays = 32;
+    private const int MaxWarmUpPlays = 60;
 
-    private static (Replay First, Replay Last) WarmUp(ContentProject project, InputRecording recording)
+    private static (Replay First, Replay Last, int Plays) WarmUp(ContentProject project, InputRecording recording)
     {
-        long start = Stopwatch.GetTimestamp();
         Replay first = Play(project, recording);
         Replay last = first;
-        for (int i = 1; i < MaxWarmUpPlays; i++)
+        int plays = 1;
+        while (plays < MaxWarmUpPlays)
         {
             Replay next = Play(project, recording);
+            plays++;
             bool agree = Math.Abs(next.WallSeconds - last.WallSeconds) < 0.03 * last.WallSeconds;
             last = next;
-            if (agree && Stopwatch.GetElapsedTime(start).TotalSeconds >= WarmUpSeconds) break;
+            if (agree && plays >= MinWarmUpPlays) break;
         }
-        return (first, last);
+        return (first, last, plays);
     }
 
     internal readonly record struct Replay(int Frames, double SimulatedSeconds, double WallSeconds, long Bytes, long LoadBytes, int Dropped, int InBottle, int Missed, int DropFrames, double DropSeconds, long DropBytes, double DropPhysicsSeconds, double PhysicsSeconds)
     {
+        /// <summary>Wall and physics seconds of the frame that loads the next scene.</summary>
+        public double LoadSeconds { get; init; }
+
+        /// <inheritdoc cref="LoadSeconds"/>
+        public double LoadPhysicsSeconds { get; init; }
+
+        /// <summary>Methods the runtime compiled (or recompiled optimised) during the play.</summary>
+        public long Compiled { get; init; }
+
+        /// <summary>Plays before this one in the process, warming up.</summary>
+        public int WarmUpPlays { get; init; }
+
+        /// <summary>Garbage collections (of any generation) during the frame that loads the next scene.</summary>
+        public int LoadCollections { get; init; }
+
+        /// <summary>Garbage collections of each generation during the play.</summary>
+        public (int Gen0, int Gen1, int Gen2) Collections { get; init; }
+
         /// <summary>Where the physics steps' time went while the extras dropped.</summary>
         public PhysicsTimes DropStages { get; init; }
 
@@ -84,18 +111,21 @@ internal static class LevelReplayBench
         public double BytesPerFrame => (Bytes - LoadBytes) / (double)(Frames - 1);
     }
 
-    /// <summary>The first play of the process and the fastest of two after the runtime has warmed up.</summary>
-    internal static (Replay First, Replay Best) BestOf(ContentProject project, InputRecording recording)
+    /// <summary>The first play of the process, the fastest of three after the runtime has warmed up, and those three.</summary>
+    internal static (Replay First, Replay Best, IReadOnlyList<Replay> Timed) BestOf(ContentProject project, InputRecording recording)
     {
         // The runtime keeps recompiling the hot paths with what it learns for a dozen plays or
         // so; warm until two plays in a row agree, so the rows time the finished code.
-        (Replay first, Replay best) = WarmUp(project, recording);
+        (Replay first, Replay best, int plays) = WarmUp(project, recording);
+        best = best with { WarmUpPlays = plays };
+        var timed = new List<Replay> { best };
         for (int i = 0; i < 2; i++)
         {
             Replay r = Play(project, recording);
-            if (r.WallSeconds < best.WallSeconds) best = r;
+            timed.Add(r);
+            if (r.WallSeconds < best.WallSeconds) best = r with { WarmUpPlays = plays };
         }
-        return (first, best);
+        return (first, best, timed);
     }
 
     private static Replay Play(ContentProject project, InputRecording recording)
@@ -115,10 +145,15 @@ internal static class LevelReplayBench
         long dropBytes = 0;
         bool dropping = false;
         PhysicsTimes dropStart = default, dropStages = default;
-        long wall = 0, bytes = 0;
+        long wall = 0, bytes = 0, loadTicks = 0;
+        double loadPhysics = 0;
+        int loadCollections = 0;
+        var gc0 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        long compiled0 = System.Runtime.JitInfo.GetCompiledMethodCount();
         while (!input.Finished)
         {
             float dt = input.NextFrameTime(1f / 60f);
+            int c0 = GC.CollectionCount(0);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
@@ -127,7 +162,13 @@ internal static class LevelReplayBench
             wall += t;
             bytes += b;
             // The frame that loads the next scene belongs to that scene's start, not to this level's play.
-            if (world.Scenes.ActiveIndex != scene && loadBytes == 0) loadBytes = b;
+            if (world.Scenes.ActiveIndex != scene && loadTicks == 0)
+            {
+                loadBytes = b;
+                loadTicks = t;
+                loadPhysics = world.Timings.Physics;
+                loadCollections = GC.CollectionCount(0) - c0;
+            }
             frames++;
             simulated += dt;
             physics += world.Timings.Physics;
@@ -150,7 +191,16 @@ internal static class LevelReplayBench
                 (dropped, inBottle, missed) = CountExtras();
             }
         }
-        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics, physics) { DropStages = dropStages };
+        var collections = (GC.CollectionCount(0) - gc0.Item1, GC.CollectionCount(1) - gc0.Item2, GC.CollectionCount(2) - gc0.Item3);
+        return new Replay(frames, simulated, wall / (double)Stopwatch.Frequency, bytes, loadBytes, dropped, inBottle, missed, dropFrames, dropSeconds, dropBytes, dropPhysics, physics)
+        {
+            DropStages = dropStages,
+            LoadSeconds = loadTicks / (double)Stopwatch.Frequency,
+            LoadPhysicsSeconds = loadPhysics,
+            Collections = collections,
+            LoadCollections = loadCollections,
+            Compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0,
+        };
     }
 
     /// <summary>Notes the pour's start and end lines and keeps nothing, so the replay's bytes are the game's own.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Fizzbottle.Engine;
 using Jitter2;
@@ -35,10 +36,7 @@ internal static class PhysicsBench
     public static BenchResult Pile()
     {
         var result = new BenchResult();
-        // Warm both paths on a full pile before anything is timed: a short warm-up left the
-        // library's hot loops half-compiled, and whichever path ran first paid for their tier-up.
-        RunOurs(200, FallingSteps, SettledSteps, null);
-        RunBare(200, FallingSteps, SettledSteps, null);
+        WarmUp();
         foreach (int n in new[] { 50, 200, 1000 })
         {
             RunOurs(n, FallingSteps, SettledSteps, result);
@@ -49,6 +47,29 @@ internal static class PhysicsBench
         RunOurs(1000, FallingSteps, SettledSteps, result, boxes: 5);
         RunBare(1000, FallingSteps, SettledSteps, result, boxes: 5);
         return result;
+    }
+
+    private const int MinWarmUpRounds = 4, MaxWarmUpRounds = 12;
+
+    /// <summary>
+    /// Warms both paths on full piles before anything is timed. One round left the hot loops
+    /// unoptimised (the runtime holds its optimising back while it is still compiling new code):
+    /// the 200 row read up to twice its cost and the growth from 200 to 1,000 half of what it is.
+    /// Rounds go on until two in a row take the same time.
+    /// </summary>
+    private static void WarmUp()
+    {
+        double last = double.MaxValue;
+        for (int round = 1; round <= MaxWarmUpRounds; round++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            RunOurs(200, FallingSteps, SettledSteps, null);
+            RunBare(200, FallingSteps, SettledSteps, null);
+            double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            bool agree = Math.Abs(seconds - last) < 0.05 * last;
+            last = seconds;
+            if (agree && round >= MinWarmUpRounds) return;
+        }
     }
 
     /// <summary>Box <paramref name="box"/> of several stands 3 m along x from the one before.</summary>

@@ -114,21 +114,32 @@ public sealed partial class PhysicsWorld
         Transform t = c.OwnTransform;
         bool moved = c.Moved;
         c.Moved = false;
-        if (moved)
+        if (moved && c.OwnBody is JBody own && t.Version != c.SyncedVersion)
         {
-            if (c.OwnBody is JBody own && t.Version != c.SyncedVersion)
-            {
-                Vector3 position = t.Position;
-                SetPose(own, position, t.Rotation);
-                c.SyncedVersion = t.Version;
-                CheckPlacement(c, position);
-            }
-            else if (c.Attached is RigidBody rb)
-            {
-                FollowChild(c, rb);
-            }
+            // Moved and resized at once (a held extra fading with the bottle): resized first, so
+            // the pose write files it in the broad phase once, at its new size.
+            bool rebuild = c.TakeRebuildRequest(t, moved);
+            bool resized = rebuild && own.MotionType == MotionType.Static && Resize(c);
+            Vector3 position = t.Position;
+            SetPose(own, position, t.Rotation);
+            c.SyncedVersion = t.Version;
+            CheckPlacement(c, position);
+            if (resized) WakeTouching(own);
+            else if (rebuild) Rebuild(c);
+            return;
         }
+        if (moved && c.Attached is RigidBody rb) FollowChild(c, rb);
         if (c.TakeRebuildRequest(t, moved)) Rebuild(c);
+    }
+
+    /// <summary>Resizes a collider's shapes in place; false when they must be made anew.</summary>
+    private bool Resize(Collider c)
+    {
+        int version = c.SettingsVersion;
+        if (c.Shapes.Count == 0 || !c.TryResize(c.Transform.LossyScale)) return false;
+        changedSinceStep = true;
+        c.BuiltVersion = version;
+        return true;
     }
 
     /// <summary>Brings one body's settings and placement into the simulation; true when the next step must look at it again.</summary>
@@ -177,11 +188,8 @@ public sealed partial class PhysicsWorld
         if (body is null) return;
         changedSinceStep = true;
         // A collider whose size is animated keeps its shapes and contacts: resized, not made anew.
-        int version = c.SettingsVersion;
-        bool resized = c.Shapes.Count > 0 && c.TryResize(c.Transform.LossyScale);
-        if (resized)
+        if (Resize(c))
         {
-            c.BuiltVersion = version;
             Refit(c, body);
         }
         else
@@ -197,7 +205,12 @@ public sealed partial class PhysicsWorld
     private void Refit(Collider c, JBody body)
     {
         foreach (RigidBodyShape shape in c.Shapes) sim.DynamicTree.Update(shape);
-        if (body.MotionType != MotionType.Static) return;
+        if (body.MotionType == MotionType.Static) WakeTouching(body);
+    }
+
+    /// <summary>Wakes what touches a static body that changed.</summary>
+    private void WakeTouching(JBody body)
+    {
         foreach (Arbiter contact in body.Contacts)
         {
             JBody other = contact.Body1 == body ? contact.Body2 : contact.Body1;

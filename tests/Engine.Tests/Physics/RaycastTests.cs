@@ -94,6 +94,15 @@ public class RaycastTests
 
         Assert.True(scene.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out RaycastHit hit, 100f, LayerMask.Everything));
         Assert.Equal(7f, hit.Distance, 1e-3f);
+
+        // Moved and scaled in one frame: only the grown part lies on this ray. (A second box keeps
+        // the broad phase's tree more than a single leaf, so its boxes are asked first.)
+        scene.Box("Far", new Vector3(-10f, 0f, 12.5f), Vector3.One);
+        box.Transform.Position = new Vector3(0f, 0f, 12.5f);
+        box.Transform.LocalScale = new Vector3(3f, 1f, 1f);
+        scene.Run(1);
+        Assert.True(scene.Physics.Raycast(new Ray(new Vector3(1.2f, 0f, 0f), Vector3.UnitZ), out hit, 100f, LayerMask.Everything), "the ray should meet the grown box");
+        Assert.Equal(11f, hit.Distance, 1e-3f);
     }
 
     [Theory]

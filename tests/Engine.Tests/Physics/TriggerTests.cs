@@ -54,6 +54,7 @@ public class TriggerTests
     [Theory]
     [InlineData("zone moved")]
     [InlineData("zone shrunk")]
+    [InlineData("zone moved and scaled at once")]
     [InlineData("ball moved")]
     [InlineData("ball shrunk")]
     public void A_sleeping_sphere_inside_a_trigger_exits_once_when_either_changes_so_they_no_longer_overlap(string how)
@@ -68,6 +69,8 @@ public class TriggerTests
             case "zone moved": zone.Transform.Position = new Vector3(0f, 3f, 0f); break;
             // Still over the ball's centre's column, but its floor now above the ball's top.
             case "zone shrunk": zone.size = new Vector3(2f, 0.2f, 2f); zone.center = new Vector3(0f, 0.4f, 0f); break;
+            // The move alone would keep the ball inside: the zone must be at its new size in its new place.
+            case "zone moved and scaled at once": zone.Transform.Position = new Vector3(0.2f, 0.6f, 0f); zone.Transform.LocalScale = new Vector3(0.5f, 1f, 1f); break;
             case "ball moved": ball.Transform.Position = new Vector3(4f, 0.1f, 0f); break;
             // The ball's centre stays put: only its edge reached into the zone.
             case "ball shrunk": ball.Transform.Position = new Vector3(1.08f, 0.1f, 0f); scene.Run(150); Assert.True(ball.IsSleeping, "the moved ball should sleep again"); zoneLog.Lines.Clear(); ball.SceneObject.GetComponent<SphereCollider>()!.radius = 0.05f; break;
