@@ -76,7 +76,10 @@ internal static class WindowBench
             // The game as it draws, but every mesh in full: what the coarser versions save.
             using var full = new GameFrame(world, project, plainDraws: false, fullMeshes: true);
             using var anchor = new AnchorFrame(world);
+            // FIZZBOTTLE_BENCH_SHOTS=FOLDER keeps the game's two frames as PNGs there, to compare the look between builds.
+            string? shots = Environment.GetEnvironmentVariable("FIZZBOTTLE_BENCH_SHOTS");
             ((double g, double p, double a, double f), string cpu) = Rows(SideBySide(game.Draw, plain.Draw, anchor.Draw, full.Draw));
+            if (shots is not null) game.Draw(Path.Combine(shots, "bottle-stage.png"));
             result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game", g, 0, game.Batching));
             result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game, plain draws", p, 0, $"game {g / p:F2}x plain draws"));
             result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game, full meshes", f, 0, $"game {g / f:F2}x full meshes"));
@@ -85,6 +88,7 @@ internal static class WindowBench
             AddExtras(world, ManyExtras);
             anchor.Collect();
             ((double g2, double p2, double a2, double f2), cpu) = Rows(SideBySide(game.Draw, plain.Draw, anchor.Draw, full.Draw));
+            if (shots is not null) game.Draw(Path.Combine(shots, "thousand-extras.png"));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game", g2, 0, game.Batching));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game, plain draws", p2, 0, $"game {g2 / p2:F2}x plain draws"));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game, full meshes", f2, 0, $"game {g2 / f2:F2}x full meshes"));
@@ -195,13 +199,17 @@ internal static class WindowBench
         }
 
         /// <summary>What the last frame batched, for the row's note.</summary>
-        public string Batching => $"{renderer.LastInstancing.Copies} copies in {renderer.LastInstancing.Draws} instanced draws, {renderer.LastInsideFacesSkipped} draws without inside faces, {renderer.LastCoarser} coarser meshes, {renderer.LastOutsideView} outside the view";
+        public string Batching => $"{renderer.LastInstancing.Copies} copies in {renderer.LastInstancing.Draws} instanced draws, {renderer.LastInsideFacesSkipped} draws without inside faces, {renderer.LastCoarser} coarser meshes, {renderer.LastOutsideView} outside the view, {renderer.LastHidden} hidden, {renderer.LastTriangles} triangles";
 
-        public void Draw()
+        public void Draw() => Draw(null);
+
+        /// <summary>One frame; with <paramref name="screenshot"/>, saved there as a PNG before it is shown.</summary>
+        public void Draw(string? screenshot)
         {
             Raylib.BeginDrawing();
             renderer.Draw(world, false);
             ui.Draw(world);
+            if (screenshot is not null && !Screenshots.Save(screenshot)) throw new IOException($"could not save the screenshot {screenshot}");
             Raylib.EndDrawing();
         }
 

@@ -13,18 +13,16 @@ namespace Fizzbottle.Player.Backend;
 internal sealed class ClosedMeshes
 {
     private const long SettleFrames = 30;
-    private const long ForgetAfterFrames = 300;
     private const int MaxTriangles = 20_000;
 
     private sealed class Entry
     {
         public int Version;
-        public long ChangedAt, LastSeen;
+        public long ChangedAt;
         public bool[]? Closed;
     }
 
-    private readonly Dictionary<EngineMesh, Entry> entries = [];
-    private readonly List<EngineMesh> forget = [];
+    private readonly MeshRecords<Entry> entries = new();
 
     // Open-addressed tables kept at their largest size: a long tube looked over once it settles
     // must not stall its frame growing dictionaries.
@@ -35,9 +33,11 @@ internal sealed class ClosedMeshes
     /// <summary>True when sub-mesh <paramref name="part"/> of <paramref name="mesh"/> is known to be closed.</summary>
     public bool IsClosed(EngineMesh mesh, int part, long frame)
     {
-        if (!entries.TryGetValue(mesh, out Entry? e))
+        Entry e = entries.Get(mesh, frame, out bool added);
+        if (added)
         {
-            entries[mesh] = e = new Entry { Version = mesh.Version, ChangedAt = long.MinValue / 2 };
+            e.Version = mesh.Version;
+            e.ChangedAt = long.MinValue / 2;
         }
         else if (e.Version != mesh.Version)
         {
@@ -45,7 +45,6 @@ internal sealed class ClosedMeshes
             e.ChangedAt = frame;
             e.Closed = null;
         }
-        e.LastSeen = frame;
         if (e.Closed is null)
         {
             if (frame - e.ChangedAt < SettleFrames) return false;
@@ -55,16 +54,7 @@ internal sealed class ClosedMeshes
     }
 
     /// <summary>Forgets meshes not drawn for a while; call once a frame.</summary>
-    public void Sweep(long frame)
-    {
-        if (frame % 60 != 0) return;
-        forget.Clear();
-        foreach (KeyValuePair<EngineMesh, Entry> p in entries)
-        {
-            if (p.Value.LastSeen < frame - ForgetAfterFrames) forget.Add(p.Key);
-        }
-        foreach (EngineMesh m in forget) entries.Remove(m);
-    }
+    public void Sweep(long frame) => entries.Sweep(frame);
 
     private bool[] Analyse(EngineMesh mesh)
     {

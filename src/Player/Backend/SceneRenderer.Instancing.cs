@@ -15,6 +15,28 @@ internal sealed partial class SceneRenderer
     private int batchCount;
 
     /// <summary>
+    /// While the opaque pass is sent, each time about this many triangles have gone since the last
+    /// hand-over, they go to the driver (with <see cref="StartRasterEarly"/>): a pile of a thousand
+    /// copies is then rasterised while the rest of it is still being sent. Zero: only after the pass.
+    /// </summary>
+    public int HandOverTriangles { get; set; } = 30_000;
+
+    private int sinceHandOver;
+
+    private void CountForHandOver(int triangles, bool drawing2D)
+    {
+        sinceHandOver += triangles;
+        if (!StartRasterEarly || HandOverTriangles <= 0 || sinceHandOver < HandOverTriangles) return;
+        // Inside an instanced draw raylib's 2D batch holds nothing, and flushing it would unbind the program.
+        if (drawing2D) HandOver();
+        else
+        {
+            GlFlush.Now();
+            sinceHandOver = 0;
+        }
+    }
+
+    /// <summary>
     /// Draw copies of one mesh with one material in a single call (the default); off, every
     /// renderer is its own draw, for comparing the two.
     /// </summary>
@@ -50,7 +72,11 @@ internal sealed partial class SceneRenderer
         {
             int b = batchOfItem[i];
             if (b < 0 || batches[b].First == i) SetCull(opaque[i].Cull);
-            if (b < 0 || batches[b].Count == 1) DrawOne(in opaque[i]);
+            if (b < 0 || batches[b].Count == 1)
+            {
+                DrawOne(in opaque[i]);
+                CountForHandOver(opaque[i].Parts[opaque[i].Part].TriangleCount, drawing2D: true);
+            }
             else if (batches[b].First == i)
             {
                 DrawBatch(in batches[b]);
@@ -137,7 +163,16 @@ internal sealed partial class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
         Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
-        instances.Draw(item.Parts[item.Part], batch.FirstInstance, batch.Count);
+        // A long run goes to the driver in parts, so the rasteriser fills one while the next is sent.
+        int triangles = Math.Max(1, item.Parts[item.Part].TriangleCount);
+        for (int at = 0; at < batch.Count;)
+        {
+            int run = StartRasterEarly && HandOverTriangles > 0 ? Math.Clamp((HandOverTriangles - sinceHandOver) / triangles, 1, batch.Count - at) : batch.Count - at;
+            instances.Draw(item.Parts[item.Part], batch.FirstInstance + at, run);
+            at += run;
+            CountForHandOver(run * triangles, drawing2D: false);
+        }
+        trianglesDrawn += item.Parts[item.Part].TriangleCount * batch.Count;
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }

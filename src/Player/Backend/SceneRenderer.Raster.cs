@@ -121,52 +121,11 @@ internal sealed partial class SceneRenderer
         // A box is convex: its outline on the screen is the hull of its corners, and a row lies
         // inside when both its ends do, a pixel beyond the edges for anti-aliased samples.
         Span<Vector2> hull = stackalloc Vector2[16];
-        int n = ConvexHull(corners, hull);
-        (float lo, float hi) left = ColumnInside(hull[..n], -1f), right = ColumnInside(hull[..n], width + 1f);
+        int n = ConvexOutlines.Hull(corners, hull);
+        (float lo, float hi) left = ConvexOutlines.Column(hull[..n], -1f), right = ConvexOutlines.Column(hull[..n], width + 1f);
         float from = MathF.Max(left.lo, right.lo) + 1f, to = MathF.Min(left.hi, right.hi) - 1f;
         int first = (int)Math.Clamp(MathF.Ceiling(from), 0f, height), end = (int)Math.Clamp(MathF.Floor(to), 0f, height);
         return end > first ? (first, end) : default;
-    }
-
-    // Andrew's monotone chain, counter-clockwise, into hull (room for twice the points); sorts points.
-    private static int ConvexHull(Span<Vector2> points, Span<Vector2> hull)
-    {
-        for (int i = 1; i < points.Length; i++)
-        {
-            Vector2 p = points[i];
-            int j = i - 1;
-            for (; j >= 0 && (points[j].X > p.X || (points[j].X == p.X && points[j].Y > p.Y)); j--) points[j + 1] = points[j];
-            points[j + 1] = p;
-        }
-        int k = 0;
-        for (int i = 0; i < points.Length; i++)
-        {
-            while (k >= 2 && Cross(hull[k - 2], hull[k - 1], points[i]) <= 0f) k--;
-            hull[k++] = points[i];
-        }
-        for (int i = points.Length - 2, lower = k + 1; i >= 0; i--)
-        {
-            while (k >= lower && Cross(hull[k - 2], hull[k - 1], points[i]) <= 0f) k--;
-            hull[k++] = points[i];
-        }
-        return k - 1;
-    }
-
-    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
-
-    // Where the vertical line at x crosses inside a convex polygon: lowest and highest y (empty when lo > hi).
-    private static (float Lo, float Hi) ColumnInside(ReadOnlySpan<Vector2> polygon, float x)
-    {
-        float lo = float.MaxValue, hi = float.MinValue;
-        for (int i = 0; i < polygon.Length; i++)
-        {
-            Vector2 a = polygon[i], c = polygon[(i + 1) % polygon.Length];
-            if ((a.X - x) * (c.X - x) > 0f || a.X == c.X) continue;
-            float y = a.Y + (c.Y - a.Y) * (x - a.X) / (c.X - a.X);
-            lo = MathF.Min(lo, y);
-            hi = MathF.Max(hi, y);
-        }
-        return (lo, hi);
     }
 
     private readonly Dictionary<(Engine.Mesh, int), (int Version, bool Box)> boxes = [];

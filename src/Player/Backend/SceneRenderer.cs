@@ -101,8 +101,8 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public bool PlainDraws
     {
-        get => !Instancing && !SkipInsideFaces && !CullOutsideView && !ChooseDetail && !SpareRasterWork && !StartRasterEarly;
-        set => Instancing = SkipInsideFaces = CullOutsideView = ChooseDetail = SpareRasterWork = StartRasterEarly = !value;
+        get => !Instancing && !SkipInsideFaces && !CullOutsideView && !CullHidden && !ChooseDetail && !SpareRasterWork && !StartRasterEarly;
+        set => Instancing = SkipInsideFaces = CullOutsideView = CullHidden = ChooseDetail = SpareRasterWork = StartRasterEarly = !value;
     }
 
     /// <summary>Renderers of the last frame skipped for lying outside the view.</summary>
@@ -111,7 +111,10 @@ internal sealed partial class SceneRenderer
     /// <summary>Renderers of the last frame drawn with a coarser version of their mesh.</summary>
     public int LastCoarser => coarserDrawn;
 
-    private int outsideView, coarserDrawn;
+    private int outsideView, coarserDrawn, trianglesDrawn;
+
+    /// <summary>Triangles sent to the driver in the last frame, each pass of a two-pass draw counted.</summary>
+    public int LastTriangles => trianglesDrawn;
 
     // A stamp far in the future: what is prepared stays in the caches until it is first drawn.
     private const long PinnedUntilDrawn = long.MaxValue / 4;
@@ -235,6 +238,7 @@ internal sealed partial class SceneRenderer
             meshes.Sweep(frame);
             textures.Sweep(frame);
             closedMeshes.Sweep(frame);
+            solidCores.Sweep(frame);
         }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         RenderRegistry? registry = world.FindSystem<RenderRegistry>();
@@ -272,6 +276,7 @@ internal sealed partial class SceneRenderer
         Rlgl.DisableBackfaceCulling();
         cullNow = NoCull;
         opaque.AsSpan(0, opaqueCount).Sort(Order);
+        DropHidden(camera, in viewLh, width, height);
         DrawOpaque();
         Particles?.DrawBillboards(world);
         HandOver();
@@ -299,6 +304,7 @@ internal sealed partial class SceneRenderer
     /// <summary>What is drawn so far goes to the driver now, so its pixels are filled while the rest is sent.</summary>
     private void HandOver()
     {
+        sinceHandOver = 0;
         if (!StartRasterEarly) return;
         Rlgl.DrawRenderBatchActive();
         GlFlush.Now();
@@ -331,7 +337,7 @@ internal sealed partial class SceneRenderer
     private void Collect(RenderRegistry registry, Matrix4x4 viewLh, Engine.Camera camera, float nearReach, in ViewVolume volume)
     {
         opaqueCount = transparentCount = 0;
-        insideFacesSkipped = outsideView = coarserDrawn = 0;
+        insideFacesSkipped = outsideView = coarserDrawn = trianglesDrawn = 0;
         Vector3 eye = camera.Transform.Position;
         IReadOnlyList<Renderer> renderers = warming ? sceneRenderers : registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -417,6 +423,7 @@ internal sealed partial class SceneRenderer
         PrepareProgram(program);
         SetMaterialUniforms(in item, program);
         if (!item.Material.IsTransparent) BlendUnlessSolid(in item);
+        trianglesDrawn += item.Parts[item.Part].TriangleCount;
         Raylib.DrawMesh(item.Parts[item.Part], program.Material, RaylibConvert.ToRaylib(RaylibConvert.ModelToGl(item.LocalToWorld)));
         if (scissored) Rlgl.DisableScissorTest();
     }
