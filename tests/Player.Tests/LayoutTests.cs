@@ -43,7 +43,7 @@ public class LayoutTests
             Bounds b = renderer.bounds;
             for (int i = 0; i < 8; i++)
             {
-                var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                Vector3 corner = b.Corner(i);
                 yield return (t.SceneObject.Name, camera.WorldToScreenPoint(corner));
             }
         }

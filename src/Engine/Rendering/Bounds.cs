@@ -14,6 +14,16 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     /// <summary>The highest corner.</summary>
     public Vector3 Max => Center + Extents;
 
+    /// <summary>
+    /// One of the eight corners: bit 1 of <paramref name="index"/> picks the highest x, bit 2 the
+    /// highest y, bit 4 the highest z.
+    /// </summary>
+    public Vector3 Corner(int index)
+    {
+        Vector3 min = Min, max = Max;
+        return new Vector3((index & 1) == 0 ? min.X : max.X, (index & 2) == 0 ? min.Y : max.Y, (index & 4) == 0 ? min.Z : max.Z);
+    }
+
     /// <summary>The box spanning <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
 

@@ -97,8 +97,7 @@ internal sealed partial class SceneRenderer
         float farthest = 0f;
         for (int c = 0; c < 8; c++)
         {
-            var corner = new Vector3((c & 1) == 0 ? box.Min.X : box.Max.X, (c & 2) == 0 ? box.Min.Y : box.Max.Y, (c & 4) == 0 ? box.Min.Z : box.Max.Z);
-            Vector3 seen = Vector3.Transform(Vector3.Transform(corner, localToWorld), viewLh);
+            Vector3 seen = Vector3.Transform(Vector3.Transform(box.Corner(c), localToWorld), viewLh);
             // Every corner is past the near plane: the draw's bounds were.
             corners[c] = new Vector2(width * 0.5f + focalPixels * seen.X / seen.Z, height * 0.5f + focalPixels * seen.Y / seen.Z);
             farthest = MathF.Max(farthest, seen.Z);
@@ -116,10 +115,9 @@ internal sealed partial class SceneRenderer
     {
         rect = new ScreenRect { MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue, Nearest = float.MaxValue, Radius = float.PositiveInfinity };
         Bounds world = item.Mesh.Bounds.Transformed(item.LocalToWorld);
-        Vector3 min = world.Min, max = world.Max;
         for (int c = 0; c < 8; c++)
         {
-            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            Vector3 corner = world.Corner(c);
             float depth = Vector3.Transform(corner, viewLh).Z;
             Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), toClip);
             if (!(depth > near) || !(clip.W > 0f)) return false;

@@ -111,8 +111,7 @@ internal sealed partial class SceneRenderer
         Span<Vector2> corners = stackalloc Vector2[8];
         for (int c = 0; c < 8; c++)
         {
-            var corner = new Vector4((c & 1) == 0 ? b.Min.X : b.Max.X, (c & 2) == 0 ? b.Min.Y : b.Max.Y, (c & 4) == 0 ? b.Min.Z : b.Max.Z, 1f);
-            Vector4 clip = Vector4.Transform(corner, toClip);
+            Vector4 clip = Vector4.Transform(new Vector4(b.Corner(c), 1f), toClip);
             // Clipped by the near or far plane, the box no longer covers its outline.
             if (!(clip.W > 1e-5f) || !(MathF.Abs(clip.Z) <= clip.W)) return default;
             corners[c] = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * width, (clip.Y / clip.W * 0.5f + 0.5f) * height);
