@@ -199,7 +199,7 @@ internal static class WindowBench
         }
 
         /// <summary>What the last frame batched, for the row's note.</summary>
-        public string Batching => $"{renderer.LastInstancing.Copies} copies in {renderer.LastInstancing.Draws} instanced draws, {renderer.LastInsideFacesSkipped} draws without inside faces, {renderer.LastCoarser} coarser meshes, {renderer.LastOutsideView} outside the view, {renderer.LastHidden} hidden, {renderer.LastTriangles} triangles";
+        public string Batching => $"{renderer.LastInstancing.Copies} copies in {renderer.LastInstancing.Draws} instanced draws, {renderer.LastInsideFacesSkipped} draws without inside faces, {renderer.LastCoarser} coarser meshes, {renderer.LastOutsideView} outside the view, {renderer.LastHidden} hidden, {renderer.LastTriangles} triangles, {renderer.LastBackFacingSkipped} facing away left out";
 
         public void Draw() => Draw(null);
 

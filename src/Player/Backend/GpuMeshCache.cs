@@ -24,6 +24,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int[] IndexCapacity = [];
         public bool Colored;
         public bool Dynamic;
+        // Per part: its facing order once made (its indices then follow the part's own on the GPU).
+        public FacingOrder?[]? Facing;
     }
 
     private readonly Dictionary<EngineMesh, Entry> shared = [];
@@ -273,6 +275,51 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// The facing order of sub-mesh <paramref name="part"/> of a mesh drawn this frame, for the
+    /// faces of <paramref name="sign"/> (see <see cref="FacingOrder.Build"/>), made and put on the
+    /// GPU after the part's own indices on first asking; null for meshes that change, parts too
+    /// large, or an order made for the other sign.
+    /// </summary>
+    public FacingOrder? GetFacing(EngineMesh mesh, int part, int sign)
+    {
+        if (!shared.TryGetValue(mesh, out Entry? e) || e.Dynamic || e.Version != mesh.Version || (uint)part >= (uint)e.Parts.Length) return null;
+        e.Facing ??= new FacingOrder?[e.Parts.Length];
+        FacingOrder? order = e.Facing[part];
+        if (order is null)
+        {
+            ref Raylib_cs.Mesh rm = ref e.Parts[part];
+            ReadOnlySpan<int> triangles = mesh.GetTriangles(part);
+            if (rm.VaoId == 0 || rm.Indices == null || triangles.Length != rm.TriangleCount * 3 || triangles.Length / 3 > FacingOrderMaxTriangles) return null;
+            order = FacingOrder.Build(mesh.Vertices, triangles, sign);
+            if (order is null) return null;
+            if (!Attach(ref rm, order)) return null;
+            e.Facing[part] = order;
+        }
+        return order.Sign == sign ? order : null;
+    }
+
+    // Each order costs its part's indices once per eye direction, on the GPU.
+    private const int FacingOrderMaxTriangles = 20_000;
+
+    /// <summary>A new index buffer for the part: its own indices, then every direction's order.</summary>
+    private static bool Attach(ref Raylib_cs.Mesh rm, FacingOrder order)
+    {
+        int own = rm.TriangleCount * 3;
+        var all = new ushort[own + order.Orders.Length];
+        new ReadOnlySpan<ushort>(rm.Indices, own).CopyTo(all);
+        order.Orders.CopyTo(all.AsSpan(own));
+        if (!Raylib_cs.Rlgl.EnableVertexArray(rm.VaoId)) return false;
+        uint buffer;
+        // Bound while the vertex array is, the new buffer becomes its index buffer.
+        fixed (ushort* p = all) buffer = Raylib_cs.Rlgl.LoadVertexBufferElement(p, all.Length * sizeof(ushort), false);
+        Raylib_cs.Rlgl.DisableVertexArray();
+        Raylib_cs.Rlgl.UnloadVertexBuffer(rm.VboId[Raylib_cs.Mesh.VboIdIndexIndices]);
+        // UnloadMesh frees the buffers named here, this one with them.
+        rm.VboId[Raylib_cs.Mesh.VboIdIndexIndices] = buffer;
+        return true;
+    }
+
     private static void Free(Entry e)
     {
         foreach (Raylib_cs.Mesh part in e.Parts)
@@ -283,6 +330,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         e.IndexCapacity = [];
         e.VertexCapacity = 0;
         e.Dynamic = false;
+        e.Facing = null;
         e.Version = -1;
         e.WeightsVersion = -1;
     }

@@ -62,7 +62,7 @@ internal sealed unsafe class InstanceBuffer : IDisposable
             && MathF.Abs(Vector3.Dot(x, y)) <= tolerance && MathF.Abs(Vector3.Dot(y, z)) <= tolerance && MathF.Abs(Vector3.Dot(z, x)) <= tolerance;
     }
 
-    /// <summary>Sends the copies to the GPU; call once after the last <see cref="Add"/> and before the first <see cref="Draw"/>.</summary>
+    /// <summary>Sends the copies to the GPU; call once after the last <see cref="Add"/> and before the first draw.</summary>
     public void Upload()
     {
         if (Count == 0) return;
@@ -85,13 +85,16 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     /// Draws <paramref name="count"/> copies of <paramref name="mesh"/>, from copy <paramref name="first"/>,
     /// with the program already bound and its uniforms set. Leaves the mesh's vertex array as it was.
     /// </summary>
-    public void Draw(Raylib_cs.Mesh mesh, int first, int count)
+    public void Draw(Raylib_cs.Mesh mesh, int first, int count) => Draw(mesh, first, count, 0, mesh.TriangleCount * 3);
+
+    /// <summary>As <see cref="Draw(Raylib_cs.Mesh, int, int)"/>, the <paramref name="indexCount"/> indices of the mesh's index buffer from <paramref name="indexOffset"/>.</summary>
+    public void Draw(Raylib_cs.Mesh mesh, int first, int count, int indexOffset, int indexCount)
     {
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
         Rlgl.EnableVertexBuffer(vbo);
         int offset = first * Stride;
         for (int i = 0; i < 3; i++) Point((uint)(GpuProgram.InstanceRowsLocation + i), 4, offset + i * 16);
-        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        Rlgl.DrawVertexArrayElementsInstanced(indexOffset, indexCount, null, count);
         for (uint i = 0; i < 3; i++) Release((uint)GpuProgram.InstanceRowsLocation + i);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();

@@ -49,6 +49,8 @@ internal sealed partial class SceneRenderer
     {
         public int First, Last, Count, FirstInstance;
         public bool Uneven;
+        // Groups of copies by the triangles they need (none: every copy draws the whole mesh).
+        public int FirstGroup, Groups;
     }
 
     /// <summary>Opaque items in their sorted order; a batch is drawn where its nearest copy stands.</summary>
@@ -79,8 +81,7 @@ internal sealed partial class SceneRenderer
             }
             else if (batches[b].First == i)
             {
-                DrawBatch(in batches[b]);
-                draws++;
+                draws += DrawBatch(in batches[b]);
             }
         }
         SetCull(NoCull);
@@ -134,11 +135,13 @@ internal sealed partial class SceneRenderer
             batchOfItem[i] = b;
         }
         instances.Clear();
+        groupCount = 0;
         for (int b = 0; b < batchCount; b++)
         {
             ref Batch batch = ref batches[b];
             if (batch.Count < 2) continue;
             batch.FirstInstance = instances.Count;
+            if (PlanFacing(ref batch)) continue;
             for (int i = batch.First; i >= 0; i = nextInBatch[i])
             {
                 if (!instances.Add(RaylibConvert.ModelToGl(opaque[i].LocalToWorld))) batch.Uneven = true;
@@ -147,7 +150,8 @@ internal sealed partial class SceneRenderer
         instances.Upload();
     }
 
-    private unsafe void DrawBatch(in Batch batch)
+    /// <summary>Draws a batch's copies; returns the draws made.</summary>
+    private unsafe int DrawBatch(in Batch batch)
     {
         ref DrawItem item = ref opaque[batch.First];
         GpuProgram program = item.Program.Instanced!;
@@ -163,17 +167,23 @@ internal sealed partial class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
         Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
-        // A long run goes to the driver in parts, so the rasteriser fills one while the next is sent.
-        int triangles = Math.Max(1, item.Parts[item.Part].TriangleCount);
-        for (int at = 0; at < batch.Count;)
+        int draws = 0;
+        if (batch.Groups > 0) draws = DrawGroups(in batch, item.Parts[item.Part]);
+        else
         {
-            int run = StartRasterEarly && HandOverTriangles > 0 ? Math.Clamp((HandOverTriangles - sinceHandOver) / triangles, 1, batch.Count - at) : batch.Count - at;
-            instances.Draw(item.Parts[item.Part], batch.FirstInstance + at, run);
-            at += run;
-            CountForHandOver(run * triangles, drawing2D: false);
+            // A long run goes to the driver in parts, so the rasteriser fills one while the next is sent.
+            int triangles = Math.Max(1, item.Parts[item.Part].TriangleCount);
+            for (int at = 0; at < batch.Count; draws++)
+            {
+                int run = StartRasterEarly && HandOverTriangles > 0 ? Math.Clamp((HandOverTriangles - sinceHandOver) / triangles, 1, batch.Count - at) : batch.Count - at;
+                instances.Draw(item.Parts[item.Part], batch.FirstInstance + at, run);
+                at += run;
+                CountForHandOver(run * triangles, drawing2D: false);
+            }
+            trianglesDrawn += item.Parts[item.Part].TriangleCount * batch.Count;
         }
-        trianglesDrawn += item.Parts[item.Part].TriangleCount * batch.Count;
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        return draws;
     }
 }

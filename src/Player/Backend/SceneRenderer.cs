@@ -18,8 +18,8 @@ internal sealed partial class SceneRenderer
     private static readonly EngineColor DefaultLight = new(1f, 0.97f, 0.92f);
     private static readonly EngineColor DefaultAmbient = new(0.58f, 0.6f, 0.7f);
 
-    private const int CullGlFront = 0;
-    private const int CullGlBack = 1;
+    internal const int CullGlFront = 0;
+    internal const int CullGlBack = 1;
     private const int NoCull = -1;
 
     private readonly ShaderLibrary shaders;
@@ -101,8 +101,8 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public bool PlainDraws
     {
-        get => !Instancing && !SkipInsideFaces && !CullOutsideView && !CullHidden && !ChooseDetail && !SpareRasterWork && !StartRasterEarly;
-        set => Instancing = SkipInsideFaces = CullOutsideView = CullHidden = ChooseDetail = SpareRasterWork = StartRasterEarly = !value;
+        get => !Instancing && !SkipInsideFaces && !CullOutsideView && !CullHidden && !ChooseDetail && !SpareRasterWork && !StartRasterEarly && !SkipBackFacing;
+        set => Instancing = SkipInsideFaces = CullOutsideView = CullHidden = ChooseDetail = SpareRasterWork = StartRasterEarly = SkipBackFacing = !value;
     }
 
     /// <summary>Renderers of the last frame skipped for lying outside the view.</summary>
@@ -258,6 +258,8 @@ internal sealed partial class SceneRenderer
         lightColor = RaylibConvert.ToVector3(light?.color ?? DefaultLight, light?.intensity ?? 1f);
         ambient = RaylibConvert.ToVector3(light?.ambientColor ?? DefaultAmbient);
         viewPos = RaylibConvert.ToGl(camera.Transform.Position);
+        eyeWorld = camera.Transform.Position;
+        eyeIsPoint = !camera.orthographic;
 
         Matrix4x4 projection = Projection(camera, width, height);
         Matrix4x4 viewLh = camera.ViewMatrix;
@@ -337,7 +339,7 @@ internal sealed partial class SceneRenderer
     private void Collect(RenderRegistry registry, Matrix4x4 viewLh, Engine.Camera camera, float nearReach, in ViewVolume volume)
     {
         opaqueCount = transparentCount = 0;
-        insideFacesSkipped = outsideView = coarserDrawn = trianglesDrawn = 0;
+        insideFacesSkipped = outsideView = coarserDrawn = trianglesDrawn = backFacingSkipped = 0;
         Vector3 eye = camera.Transform.Position;
         IReadOnlyList<Renderer> renderers = warming ? sceneRenderers : registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -376,8 +378,7 @@ internal sealed partial class SceneRenderer
             float depth = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, localToWorld), viewLh).Z;
             // Inside faces may go only where the eye, and the near plane around it, stay outside the mesh.
             bool eyeOutside = !new Bounds(around.Center, around.Extents + new Vector3(nearReach)).Contains(eye);
-            // A mirroring transform turns the winding round, and with it which faces GL calls front.
-            int insideFaces = localToWorld.GetDeterminant() < 0f ? CullGlBack : CullGlFront;
+            int insideFaces = InsideFaces(in localToWorld);
             for (int p = 0; p < parts.Length && p < r.sharedMaterials.Length; p++)
             {
                 EngineMaterial? m = r.sharedMaterials[p];
@@ -392,6 +393,10 @@ internal sealed partial class SceneRenderer
             }
         }
     }
+
+    /// <summary>Which GL faces of a closed mesh placed by <paramref name="localToWorld"/> are its inside ones.</summary>
+    // A mirroring transform turns the winding round, and with it which faces GL calls front.
+    internal static int InsideFaces(in Matrix4x4 localToWorld) => localToWorld.GetDeterminant() < 0f ? CullGlBack : CullGlFront;
 
     /// <summary>The most a transform stretches any direction (its longest axis).</summary>
     private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
