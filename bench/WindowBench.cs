@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fizzbottle.Engine;
 using Fizzbottle.Engine.Content;
 using Fizzbottle.Game;
@@ -14,8 +15,9 @@ namespace Fizzbottle.Bench;
 /// heaviest level frame (the bottle stage full of extras, with its UI) as the game draws it,
 /// side by side with a bare anchor of ours that draws the same full meshes at the same places with
 /// one plain Lambert shader, the game drawing every renderer on its own with its full mesh and
-/// both faces (plain draws, as before batching), and the game with every mesh in full; then the
-/// same with a thousand extras more. Blocks of frames alternate between the four, so a busy
+/// both faces (plain draws, as before batching), the game with every mesh in full, and the game
+/// sending the triangles that face away too; then the same with a thousand extras more. Blocks of
+/// frames alternate between the five, so a busy
 /// machine slows all alike.
 /// </summary>
 internal static class WindowBench
@@ -75,23 +77,27 @@ internal static class WindowBench
             using var plain = new GameFrame(world, project, plainDraws: true);
             // The game as it draws, but every mesh in full: what the coarser versions save.
             using var full = new GameFrame(world, project, plainDraws: false, fullMeshes: true);
+            // The game as it draws, but sending the triangles that face away too: what leaving them out saves.
+            using var allFaces = new GameFrame(world, project, plainDraws: false, allFaces: true);
             using var anchor = new AnchorFrame(world);
             // FIZZBOTTLE_BENCH_SHOTS=FOLDER keeps the game's two frames as PNGs there, to compare the look between builds.
             string? shots = Environment.GetEnvironmentVariable("FIZZBOTTLE_BENCH_SHOTS");
-            ((double g, double p, double a, double f), string cpu) = Rows(SideBySide(game.Draw, plain.Draw, anchor.Draw, full.Draw));
+            ((double g, double p, double a, double f, double b), string cpu) = Rows(SideBySide(game.Draw, plain.Draw, anchor.Draw, full.Draw, allFaces.Draw));
             if (shots is not null) game.Draw(Path.Combine(shots, "bottle-stage.png"));
             result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game", g, 0, game.Batching));
             result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game, plain draws", p, 0, $"game {g / p:F2}x plain draws"));
             result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game, full meshes", f, 0, $"game {g / f:F2}x full meshes"));
+            result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, game, faces turned away sent", b, 0, $"game {g / b:F2}x faces turned away sent; {allFaces.Batching}"));
             result.Rows.Add(new BenchRow($"bottle stage, {anchor.Draws} draws, anchor", a, 0, $"game {g / a:F2}x the anchor, plain draws {p / a:F2}x; {cpu}"));
 
             AddExtras(world, ManyExtras);
             anchor.Collect();
-            ((double g2, double p2, double a2, double f2), cpu) = Rows(SideBySide(game.Draw, plain.Draw, anchor.Draw, full.Draw));
+            ((double g2, double p2, double a2, double f2, double b2), cpu) = Rows(SideBySide(game.Draw, plain.Draw, anchor.Draw, full.Draw, allFaces.Draw));
             if (shots is not null) game.Draw(Path.Combine(shots, "thousand-extras.png"));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game", g2, 0, game.Batching));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game, plain draws", p2, 0, $"game {g2 / p2:F2}x plain draws"));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game, full meshes", f2, 0, $"game {g2 / f2:F2}x full meshes"));
+            result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, game, faces turned away sent", b2, 0, $"game {g2 / b2:F2}x faces turned away sent; {allFaces.Batching}"));
             result.Rows.Add(new BenchRow($"{ManyExtras} extras more, {anchor.Draws} draws, anchor", a2, 0,
                 $"game {g2 / a2:F2}x the anchor, plain draws {p2 / a2:F2}x; per extra {(g2 - g) / ManyExtras:F1} µs game, {(p2 - p) / ManyExtras:F1} plain, {(a2 - a) / ManyExtras:F1} anchor ({extras} extras in the bottle before); {cpu}"));
         }
@@ -103,10 +109,10 @@ internal static class WindowBench
     }
 
     /// <summary>
-    /// Median microseconds a frame of each, and the process's CPU milliseconds a frame (every
-    /// thread: the rasteriser's too), in alternating blocks after a warm-up of all.
+    /// Median microseconds a frame of each, the process's CPU milliseconds a frame (every thread:
+    /// the rasteriser's too) and the drawing thread's own, in alternating blocks after a warm-up of all.
     /// </summary>
-    private static (double[] Median, double[] CpuMs) SideBySide(params Action[] frames)
+    private static (double[] Median, double[] CpuMs, double[] MainMs) SideBySide(params Action[] frames)
     {
         for (int i = 0; i < 60; i++)
         {
@@ -114,6 +120,7 @@ internal static class WindowBench
         }
         List<double>[] times = [.. frames.Select(_ => new List<double>())];
         var cpu = new double[frames.Length];
+        var main = new double[frames.Length];
         using var process = Process.GetCurrentProcess();
         for (int b = 0; b < Blocks; b++)
         {
@@ -121,12 +128,38 @@ internal static class WindowBench
             {
                 process.Refresh();
                 TimeSpan before = process.TotalProcessorTime;
+                double mainBefore = ThreadCpuMs();
                 Time(frames[f], times[f]);
+                main[f] += ThreadCpuMs() - mainBefore;
                 process.Refresh();
                 cpu[f] += (process.TotalProcessorTime - before).TotalMilliseconds;
             }
         }
-        return ([.. times.Select(Median)], [.. cpu.Select(c => c / (Blocks * FramesPerBlock))]);
+        const int frameCount = Blocks * FramesPerBlock;
+        return ([.. times.Select(Median)], [.. cpu.Select(c => c / frameCount)], [.. main.Select(c => c / frameCount)]);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>The calling thread's CPU time in milliseconds (NaN where the clock is not offered).</summary>
+    private static double ThreadCpuMs()
+    {
+        const int threadCpuClock = 3;
+        try
+        {
+            return OperatingSystem.IsLinux() && ClockGetTime(threadCpuClock, out TimeSpec t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+        }
+        catch (DllNotFoundException)
+        {
+            return double.NaN;
+        }
     }
 
     private static void Time(Action frame, List<double> into)
@@ -139,8 +172,10 @@ internal static class WindowBench
         }
     }
 
-    private static ((double Game, double Plain, double Anchor, double Full) Medians, string Cpu) Rows((double[] Median, double[] CpuMs) t) =>
-        ((t.Median[0], t.Median[1], t.Median[2], t.Median[3]), $"CPU ms a frame, all threads: game {t.CpuMs[0]:F1}, plain {t.CpuMs[1]:F1}, anchor {t.CpuMs[2]:F1}, full meshes {t.CpuMs[3]:F1}");
+    private static ((double Game, double Plain, double Anchor, double Full, double AllFaces) Medians, string Cpu) Rows((double[] Median, double[] CpuMs, double[] MainMs) t) =>
+        ((t.Median[0], t.Median[1], t.Median[2], t.Median[3], t.Median[4]),
+            $"CPU ms a frame, all threads: game {t.CpuMs[0]:F1}, plain {t.CpuMs[1]:F1}, anchor {t.CpuMs[2]:F1}, full meshes {t.CpuMs[3]:F1}, faces turned away sent {t.CpuMs[4]:F1}; "
+            + $"the drawing thread alone: game {t.MainMs[0]:F1}, plain {t.MainMs[1]:F1}, anchor {t.MainMs[2]:F1}, full meshes {t.MainMs[3]:F1}, faces turned away sent {t.MainMs[4]:F1}");
 
     private static double Median(List<double> values)
     {
@@ -189,12 +224,13 @@ internal static class WindowBench
         private readonly GpuResources gpu;
         private readonly UiPainter ui;
 
-        public GameFrame(World world, ContentProject project, bool plainDraws, bool fullMeshes = false)
+        public GameFrame(World world, ContentProject project, bool plainDraws, bool fullMeshes = false, bool allFaces = false)
         {
             this.world = world;
             gpu = new GpuResources(project.Root, world.Log);
             renderer = new SceneRenderer(gpu) { PlainDraws = plainDraws };
             if (fullMeshes) renderer.ChooseDetail = false;
+            if (allFaces) renderer.SkipBackFacing = false;
             ui = new UiPainter(name => project.Assets.Find<Engine.Texture>(name) is { } t ? renderer.Textures.Get(t, renderer.Frame) : null);
         }
 

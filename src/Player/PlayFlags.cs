@@ -29,7 +29,7 @@ internal sealed class PlayFlags
     private readonly Option<bool> uncapped = Flag.Switch("--uncapped", "no frame-rate cap and no vertical sync (for measuring)");
     private readonly Option<int?> msaa = Flag.Value<int>("--msaa", "0|4", "anti-aliasing samples in the window", "--msaa needs 0 (off) or 4 samples",
         text => text is "0" or "4" ? text[0] - '0' : null, 4);
-    private readonly Option<bool> plainDraws = Flag.Switch("--plain-draws", "one blended draw a renderer of its full mesh with both faces over all its pixels: no instancing, no skipped inside faces, no coarser meshes seen small, nothing skipped outside the view or hidden behind solid copies, no raster savings (for comparing)");
+    private readonly Option<bool> plainDraws = Flag.Switch("--plain-draws", "one blended draw a renderer of its full mesh with both faces over all its pixels: no instancing, no skipped inside faces, no coarser meshes seen small, nothing skipped outside the view or hidden behind solid copies, no triangles facing away left out, no raster savings (for comparing)");
 
     /// <summary>Puts the flags on <paramref name="command"/>, in the order the help lists them.</summary>
     public void AddTo(Command command)

@@ -153,7 +153,7 @@ internal sealed class GameWindow : IDisposable
                     world.Log.Error($"Screenshot {shot} could not be written");
                     return 1;
                 }
-                world.Log.Info($"Saved screenshot {shot} after {drawn} frames ({renderer.LastInstancing.Draws} instanced draws of {renderer.LastInstancing.Copies} copies, {renderer.LastInsideFacesSkipped} draws without inside faces, {renderer.LastCoarser} coarser meshes, {renderer.LastOutsideView} outside the view, {renderer.LastHidden} hidden behind solid copies)");
+                world.Log.Info($"Saved screenshot {shot} after {drawn} frames ({renderer.LastInstancing.Draws} instanced draws of {renderer.LastInstancing.Copies} copies, {renderer.LastInsideFacesSkipped} draws without inside faces, {renderer.LastCoarser} coarser meshes, {renderer.LastOutsideView} outside the view, {renderer.LastHidden} hidden behind solid copies, {renderer.LastBackFacingSkipped} triangles facing away left out)");
             }
             else if (takeScreenshot)
             {

@@ -5,10 +5,10 @@ namespace Fizzbottle.Player.Tests.Backend;
 
 public partial class WindowBatchingTests
 {
-    [GeneratedRegex(@"\((\d+) instanced draws of (\d+) copies, (\d+) draws without inside faces, (\d+) coarser meshes, (\d+) outside the view, (\d+) hidden behind solid copies\)")]
+    [GeneratedRegex(@"\((\d+) instanced draws of (\d+) copies, (\d+) draws without inside faces, (\d+) coarser meshes, (\d+) outside the view, (\d+) hidden behind solid copies, (\d+) triangles facing away left out\)")]
     private static partial Regex BatchingLine();
 
-    private static (PngImage Shot, int Draws, int Copies, int Skipped, int Coarser, int Outside, int Hidden) Shoot(string[] play, bool plain)
+    private static (PngImage Shot, int Draws, int Copies, int Skipped, int Coarser, int Outside, int Hidden, int FacingAway) Shoot(string[] play, bool plain)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"fizzbottle-batch-{Guid.NewGuid():N}.png");
         try
@@ -19,7 +19,7 @@ public partial class WindowBatchingTests
             Assert.True(code == 0, $"player exited with {code}\n{output}\n{errors}");
             Match m = BatchingLine().Match(output);
             Assert.True(m.Success, $"no batching counts in the log\n{output}");
-            return (PngImage.Load(shot), int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value), int.Parse(m.Groups[6].Value));
+            return (PngImage.Load(shot), int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value), int.Parse(m.Groups[6].Value), int.Parse(m.Groups[7].Value));
         }
         finally
         {
@@ -27,25 +27,27 @@ public partial class WindowBatchingTests
         }
     }
 
-    // Level 1 at the pour: the jars, the bottle, the extras falling and piled (a few buried out of
+    // Level 1 at the pour: the jars, the bottle, the extras falling and piled, turned every way (so
+    // their copies leave out different triangles facing away; a few are buried out of
     // sight), some far enough for coarser meshes, the powder low in the bottle. The showcase: an opaque liquid whose top is its
     // own inside, seen where the shader cuts the mesh open, and a candy ball far enough back for a
     // coarser mesh. The finished drink: an opaque liquid in see-through colours, blended over what
     // is behind it.
     [WindowTheory]
-    [InlineData("level 1 pour", "--input|level1.json|--frames|700", true, true, true)]
-    [InlineData("showcase", "--scene|Showcase|--frames|60|--frame-time|0.016667", false, true, false)]
-    [InlineData("level 5 drink", "--input|level5.json|--frames|1500", true, true, false)]
-    public void Instanced_coarser_culled_unblended_and_cut_draws_give_the_same_frame_as_plain_draws(string frames, string play, bool hasCopies, bool hasCoarser, bool hasHidden)
+    [InlineData("level 1 pour", "--input|level1.json|--frames|700", true, true, true, true)]
+    [InlineData("showcase", "--scene|Showcase|--frames|60|--frame-time|0.016667", false, true, false, false)]
+    [InlineData("level 5 drink", "--input|level5.json|--frames|1500", true, true, false, false)]
+    public void Instanced_coarser_culled_unblended_and_cut_draws_give_the_same_frame_as_plain_draws(string frames, string play, bool hasCopies, bool hasCoarser, bool hasHidden, bool hasFacingAway)
     {
         string[] args = [.. play.Split('|').Select(a => a.EndsWith(".json", StringComparison.Ordinal) ? Replays.FileOf(a) : a)];
         var batched = Shoot(args, plain: false);
         var plain = Shoot(args, plain: true);
-        if (hasCopies) Assert.True(batched.Draws > 0 && batched.Copies >= 2 * batched.Draws, $"{frames} drew {batched.Copies} copies in {batched.Draws} instanced draws: nothing was batched");
+        if (hasCopies) Assert.True(batched.Draws > 0 && batched.Copies > batched.Draws, $"{frames} drew {batched.Copies} copies in {batched.Draws} instanced draws: nothing was batched");
+        if (hasFacingAway) Assert.True(batched.FacingAway > 0, $"{frames}: no copy left out its triangles facing away");
         Assert.True(batched.Skipped > 0, "no closed mesh skipped its inside faces");
         if (hasCoarser) Assert.True(batched.Coarser > 0, $"{frames}: no mesh was drawn coarser");
         if (hasHidden) Assert.True(batched.Hidden > 0, $"{frames}: no copy was skipped as hidden in the pile");
-        Assert.Equal((0, 0, 0, 0, 0, 0), (plain.Draws, plain.Copies, plain.Skipped, plain.Coarser, plain.Outside, plain.Hidden));
+        Assert.Equal((0, 0, 0, 0, 0, 0, 0), (plain.Draws, plain.Copies, plain.Skipped, plain.Coarser, plain.Outside, plain.Hidden, plain.FacingAway));
 
         // A coarser mesh may move an outline by up to half a pixel, and rounding an edge pixel or
         // two: a pixel counts as changed only when it lies outside the range of its neighbours in
