@@ -33,8 +33,8 @@ internal static class LevelReplayBench
             $"{speed:F0}x real time; bytes a frame leave out the {best.LoadBytes / 1024} KB frame that loads level 2; {best.InBottle} of {best.Dropped} extras in the bottle at the end of the pour, {best.Missed} missed"));
         foreach (ulong seed in new ulong[] { 1, 2, 3 })
         {
-            (int dropped, int inBottle, int missed) = BotPour(project, seed);
-            result.Rows.Add(new BenchRow($"level 1 bot, seed {seed}", 0, 0, $"{inBottle} of {dropped} extras in the bottle at the end of the pour, {missed} missed"));
+            Pour pour = BotPour(project, "Level1", seed);
+            result.Rows.Add(new BenchRow($"level 1 bot, seed {seed}", 0, 0, $"{pour.InBottle} of {pour.Dropped} extras in the bottle at the end of the pour, {pour.Missed} missed"));
         }
         result.Rows.Add(new BenchRow("level 1 replay, extras dropping", best.DropSeconds * 1e6 / Math.Max(1, best.DropFrames), best.DropBytes / (double)Math.Max(1, best.DropFrames),
             $"{best.DropFrames} frames, {100 * best.DropPhysicsSeconds / best.DropSeconds:F0}% of it physics"));
@@ -226,8 +226,14 @@ internal static class LevelReplayBench
         }
     }
 
-    /// <summary>The bot plays level 1 until the pour ends; the extras counted then.</summary>
-    private static (int Dropped, int InBottle, int Missed) BotPour(ContentProject project, ulong seed)
+    /// <summary>What the bot's pour of one level cost, and where its extras were when it ended.</summary>
+    internal readonly record struct Pour(int Frames, double Seconds, int Dropped, int InBottle, int Missed);
+
+    /// <summary>
+    /// The bot plays a level until the pour ends (the extras, then the liquid): the frames from the
+    /// pour's start timed, the extras counted at its end. Dropped is -1 if it never ended.
+    /// </summary>
+    internal static Pour BotPour(ContentProject project, string scene, ulong seed, float swayStart = 0f)
     {
         var world = new World();
         var log = new PourMarks();
@@ -235,14 +241,29 @@ internal static class LevelReplayBench
         project.Register(world);
         world.Screen.Width = 540;
         world.Screen.Height = 960;
-        world.Input.Source = new Fizzbottle.Player.Autoplay.AutoplayBot(world, seed);
-        world.LoadScene(world.Scenes.IndexOf("Level1"));
-        for (int frame = 0; frame < 6000; frame++)
+        world.Input.Source = new Fizzbottle.Player.Autoplay.AutoplayBot(world, seed, swayStart);
+        world.LoadScene(world.Scenes.IndexOf(scene));
+        bool pouring = false;
+        int frames = 0;
+        long ticks = 0;
+        for (int frame = 0; frame < 8000; frame++)
         {
+            long t0 = Stopwatch.GetTimestamp();
             world.Step(1f / 60f);
-            if (log.TakeStop()) return CountExtras();
+            long t = Stopwatch.GetTimestamp() - t0;
+            if (pouring)
+            {
+                frames++;
+                ticks += t;
+            }
+            pouring |= log.TakeStart();
+            if (log.TakeStop())
+            {
+                (int dropped, int inBottle, int missed) = CountExtras();
+                return new Pour(frames, ticks / (double)Stopwatch.Frequency, dropped, inBottle, missed);
+            }
         }
-        return (-1, -1, -1);
+        return new Pour(frames, ticks / (double)Stopwatch.Frequency, -1, -1, -1);
     }
 
     private static (int Dropped, int InBottle, int Missed) CountExtras()

@@ -11,6 +11,7 @@ public sealed partial class AutoplayBot
     private const float SwaySpeed = 0.09f;
 
     private bool pickedJar;
+    private readonly float swayStart;
     private float swayPhase;
 
     private void PlayBottle(BottlePouring bottle)

@@ -26,11 +26,14 @@ public sealed partial class AutoplayBot : IInputSource
 
     /// <param name="world">The world whose scene the bot plays; its log tells the bot the stages.</param>
     /// <param name="seed">Chooses among equal moves; the same seed plays the same way.</param>
-    public AutoplayBot(World world, ulong seed)
+    /// <param name="swayStart">Where the dispenser's sway over the bottle starts, in radians of its cycle: other starts drop the extras elsewhere, for as many different pours as wanted.</param>
+    public AutoplayBot(World world, ulong seed, float swayStart = 0f)
     {
         ArgumentNullException.ThrowIfNull(world);
         this.world = world;
         random = new RandomSource(seed);
+        this.swayStart = swayStart;
+        swayPhase = swayStart;
         world.Log.AddSink(lines);
     }
 
@@ -102,7 +105,7 @@ public sealed partial class AutoplayBot : IInputSource
     {
         raced = false;
         pickedJar = false;
-        swayPhase = 0f;
+        swayPhase = swayStart;
         gesture = string.Empty;
     }
 
