@@ -26,6 +26,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public bool Dynamic;
         // Per part: its facing order once made (its indices then follow the part's own on the GPU).
         public FacingOrder?[]? Facing;
+        // Per part: no order could be made, so none is tried again each frame.
+        public bool[]? FacingRefused;
     }
 
     private readonly Dictionary<EngineMesh, Entry> shared = [];
@@ -285,15 +287,21 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         if (!shared.TryGetValue(mesh, out Entry? e) || e.Dynamic || e.Version != mesh.Version || (uint)part >= (uint)e.Parts.Length) return null;
         e.Facing ??= new FacingOrder?[e.Parts.Length];
+        e.FacingRefused ??= new bool[e.Parts.Length];
         FacingOrder? order = e.Facing[part];
         if (order is null)
         {
+            if (e.FacingRefused[part]) return null;
             ref Raylib_cs.Mesh rm = ref e.Parts[part];
             ReadOnlySpan<int> triangles = mesh.GetTriangles(part);
-            if (rm.VaoId == 0 || rm.Indices == null || triangles.Length != rm.TriangleCount * 3 || triangles.Length / 3 > FacingOrderMaxTriangles) return null;
-            order = FacingOrder.Build(mesh.Vertices, triangles, sign);
-            if (order is null) return null;
-            if (!Attach(ref rm, order)) return null;
+            order = rm.VaoId == 0 || rm.Indices == null || triangles.Length != rm.TriangleCount * 3 || triangles.Length / 3 > FacingOrderMaxTriangles
+                ? null
+                : FacingOrder.Build(mesh.Vertices, triangles, sign);
+            if (order is null || !Attach(ref rm, order))
+            {
+                e.FacingRefused[part] = true;
+                return null;
+            }
             e.Facing[part] = order;
         }
         return order.Sign == sign ? order : null;
@@ -331,6 +339,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         e.VertexCapacity = 0;
         e.Dynamic = false;
         e.Facing = null;
+        e.FacingRefused = null;
         e.Version = -1;
         e.WeightsVersion = -1;
     }
