@@ -43,5 +43,6 @@ public sealed class BoxCollider : Collider
         return extent;
     }
 
-    private protected override bool ShapeChanged(Vector3 scale) => center != builtCenter || size != builtSize || scale != builtScale;
+    // Equals, not ==: a NaN field compares equal to itself, so it is not rebuilt (and reported) every step.
+    private protected override bool ShapeChanged(Vector3 scale) => !center.Equals(builtCenter) || !size.Equals(builtSize) || !scale.Equals(builtScale);
 }

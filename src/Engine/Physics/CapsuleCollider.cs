@@ -88,5 +88,5 @@ public sealed class CapsuleCollider : Collider
     }
 
     private protected override bool ShapeChanged(Vector3 scale) =>
-        center != builtCenter || radius != builtRadius || height != builtHeight || direction != builtDirection || scale != builtScale;
+        !center.Equals(builtCenter) || !radius.Equals(builtRadius) || !height.Equals(builtHeight) || direction != builtDirection || !scale.Equals(builtScale);
 }

@@ -77,5 +77,5 @@ public sealed class MeshCollider : Collider
     }
 
     private protected override bool ShapeChanged(Vector3 scale) =>
-        !ReferenceEquals(vertices, builtVertices) || !ReferenceEquals(triangles, builtTriangles) || convex != builtConvex || scale != builtScale;
+        !ReferenceEquals(vertices, builtVertices) || !ReferenceEquals(triangles, builtTriangles) || convex != builtConvex || !scale.Equals(builtScale);
 }

@@ -136,7 +136,16 @@ public sealed partial class PhysicsWorld
     private bool Resize(Collider c)
     {
         int version = c.SettingsVersion;
-        if (c.Shapes.Count == 0 || !c.TryResize(c.Transform.LossyScale)) return false;
+        if (c.Shapes.Count == 0) return false;
+        try
+        {
+            // A size the simulation cannot take is made anew instead, where it is checked and reported.
+            if (!c.TryResize(c.Transform.LossyScale) || !(c.Reach <= MaxCoordinate)) return false;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
         changedSinceStep = true;
         c.BuiltVersion = version;
         return true;

@@ -43,5 +43,5 @@ public sealed class SphereCollider : Collider
         return r;
     }
 
-    private protected override bool ShapeChanged(Vector3 scale) => center != builtCenter || radius != builtRadius || scale != builtScale;
+    private protected override bool ShapeChanged(Vector3 scale) => !center.Equals(builtCenter) || !radius.Equals(builtRadius) || !scale.Equals(builtScale);
 }
