@@ -38,6 +38,7 @@ public sealed partial class PathMeshCreator : Component
 
     public float tubeRadius = 0.1f;
 
+    [Limit(TubeTopology.MaxEdgeCount)]
     public int tubeEdgeCount = 5;
 
     public Material? tubeMaterial;

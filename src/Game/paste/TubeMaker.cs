@@ -33,6 +33,7 @@ public sealed partial class TubeMaker : Component
     public float tubeRadius = 0.1f;
 
     [Tooltip("Points per ring; the last one closes the ring onto the first")]
+    [Limit(TubeTopology.MaxEdgeCount)]
     public int tubeEdgeCount = 5;
 
     public Material? tubeMaterial;

@@ -19,6 +19,9 @@ namespace Fizzbottle.Game;
 /// </example>
 public static class TubeTopology
 {
+    /// <summary>The most points a ring may have: past it the whole-degree step between them is 0, and every ring one point.</summary>
+    public const int MaxEdgeCount = 361;
+
     /// <summary>Degrees between neighbouring ring points: 360 ÷ (c − 1) in whole numbers (truncated), 0 for c = 1.</summary>
     public static float AngleStep(int edgeCount) => edgeCount > 1 ? 360 / (edgeCount - 1) : 0f;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fizzbottle.Engine;
+using Fizzbottle.Engine.Content;
 
 namespace Fizzbottle.Game.Tests.Paste;
 
@@ -56,5 +57,32 @@ public class TubeTopologyTests
         TubeTopology.FillRing(ring, 0, 5, new Vector3(0, 0, 1), Vector3.UnitX, Vector3.UnitZ, 90f, 2f);
         Vector3[] expected = [new(2, 0, 1), new(0, 2, 1), new(-2, 0, 1), new(0, -2, 1), new(2, 0, 1)];
         for (int i = 0; i < 5; i++) Assert.True(Vector3.Distance(expected[i], ring[i]) < 1e-5f, $"point {i} at {ring[i]}");
+    }
+}
+
+public class TubeRingLimitTests
+{
+    // Each ring point is a vertex of every ring along a path or a trail: a count of thousands
+    // would ask for gigabytes while the tube grows.
+    [Theory]
+    [InlineData("PathMeshCreator", 100000, true)]
+    [InlineData("TubeMaker", 100000, true)]
+    [InlineData("PathMeshCreator", TubeTopology.MaxEdgeCount, false)]
+    [InlineData("TubeMaker", TubeTopology.MaxEdgeCount, false)]
+    public void A_ring_of_more_points_than_a_tube_can_hold_is_a_located_error_at_load(string component, int edges, bool refused)
+    {
+        var world = new World();
+        SceneLoadResult result = SceneLoader.LoadFromString(world, $$"""
+            {"objects": [{"name": "Tube", "components": [{"type": "{{component}}", "tubeEdgeCount": {{edges}}}]}]}
+            """, "Tube.json", new LoadOptions { Types = GameContent.Types });
+
+        if (!refused)
+        {
+            Assert.Empty(result.Problems.Errors);
+            return;
+        }
+        ContentProblem p = Assert.Single(result.Problems.Errors);
+        Assert.Equal("$.objects[0].components[0].tubeEdgeCount", p.JsonPath);
+        Assert.Contains($"{component}.tubeEdgeCount is at most {TubeTopology.MaxEdgeCount}", p.Message);
     }
 }
