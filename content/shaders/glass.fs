@@ -4,6 +4,7 @@ in vec3 fragWorldPos;
 in vec3 fragNormal;
 in vec2 fragUv;
 in vec4 fragColor;
+flat in float fragMirrored;
 
 uniform sampler2D texture0;
 uniform vec4 _Color;
@@ -37,8 +38,8 @@ void main()
 {
     vec4 base = texture(texture0, fragUv) * _Color * fragColor;
     vec3 n = normalize(fragNormal);
-    // Our meshes wind clockwise seen from outside; GL calls that side the back.
-    if (gl_FrontFacing) n = -n;
+    // Our meshes wind clockwise seen from outside; GL calls that side the back (unless mirrored).
+    if (gl_FrontFacing != (fragMirrored > 0.5)) n = -n;
     vec3 l = normalize(-lightDir);
     vec3 v = normalize(viewPos - fragWorldPos);
     // Powers by multiplying (and one square root): a software rasteriser pays dearly for pow().

@@ -4,6 +4,7 @@ in vec3 fragWorldPos;
 in vec3 fragNormal;
 in vec2 fragUv;
 in vec4 fragColor;
+flat in float fragMirrored;
 
 uniform float _LiquidLevel;
 uniform vec4 _colorA;
@@ -26,8 +27,8 @@ void main()
     float t = clamp((fragObjPos.y - _BoundsY.x) / max(surface - _BoundsY.x, 1e-4), 0.0, 1.0);
     vec4 base = mix(_colorA, _colorB, t);
     vec3 l = normalize(-lightDir);
-    // Clockwise-wound meshes show GL's front face from inside.
-    if (gl_FrontFacing)
+    // Clockwise-wound meshes show GL's front face from inside (the back, when mirrored).
+    if (gl_FrontFacing != (fragMirrored > 0.5))
     {
         // The inside seen through the cut is the liquid's top: draw it as a flat, light surface.
         vec3 top = mix(_colorB.rgb, _SurfaceColor.rgb, 0.45);

@@ -26,6 +26,8 @@ out vec3 fragWorldPos;
 out vec3 fragNormal;
 out vec2 fragUv;
 out vec4 fragColor;
+// 1 where the placement mirrors the mesh: its winding on screen, and with it GL's front face, turns round.
+flat out float fragMirrored;
 
 void main()
 {
@@ -41,11 +43,14 @@ void main()
         vec3 c0 = cross(r1, r2), c1 = cross(r2, r0), c2 = cross(r0, r1);
         n = vec3(dot(c0, vertexNormal), dot(c1, vertexNormal), dot(c2, vertexNormal)) * sign(dot(r0, c0));
     }
+    // The flip into GL's world is itself a mirror: an unmirrored placement has a negative determinant.
+    fragMirrored = dot(r0, cross(r1, r2)) > 0.0 ? 1.0 : 0.0;
     fragNormal = normalize(n);
     gl_Position = mvp * world;
 #else
     vec4 world = matModel * vec4(vertexPosition, 1.0);
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    fragMirrored = determinant(mat3(matModel)) > 0.0 ? 1.0 : 0.0;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 #endif
     fragWorldPos = world.xyz;

@@ -289,10 +289,11 @@ internal sealed partial class SceneRenderer
         for (int i = 0; i < transparentCount; i++)
         {
             // Inside faces first, then the outside, so a glass shows its far wall through its near one.
-            // Our clockwise winding makes GL's front faces the inside ones.
-            Rlgl.SetCullFace(CullGlBack);
+            Matrix4x4 placed = transparent[i].LocalToWorld;
+            int inside = InsideFaces(in placed);
+            Rlgl.SetCullFace(inside == CullGlFront ? CullGlBack : CullGlFront);
             DrawOne(in transparent[i]);
-            Rlgl.SetCullFace(CullGlFront);
+            Rlgl.SetCullFace(inside);
             DrawOne(in transparent[i]);
         }
         Rlgl.SetCullFace(CullGlBack);
