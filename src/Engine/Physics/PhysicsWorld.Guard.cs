@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
         foreach (RigidBody rb in outOfRangeBodies)
         {
             if (rb.Body is null) continue;
-            World.Log.Error($"The rigid body on {rb.SceneObject.Path} left the range the physics can step (position {rb.Transform.Position}); it is taken out of the simulation", rb.SceneObject);
+            World.Log.Error($"The rigid body on {rb.SceneObject.Path} left the range the physics can step (position {rb.Transform.Position}, velocity {rb.Body.Velocity.ToNumerics()}); it is taken out of the simulation", rb.SceneObject);
             Collider[] attached = [.. rb.Colliders];
             Remove(rb);
             foreach (Collider c in attached) Remove(c);

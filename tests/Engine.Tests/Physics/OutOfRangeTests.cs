@@ -40,7 +40,8 @@ public class OutOfRangeTests
         ball.Velocity = new Vector3(3e37f, 0f, 0f);
         scene.Run(10);
 
-        Assert.Single(scene.Log.Errors, m => m.Contains("rigid body on Flung"));
+        // Its transform keeps the last place it could step: the error says what ran away.
+        Assert.Single(scene.Log.Errors, m => m.Contains("rigid body on Flung") && m.Contains("velocity <3E+37, 0, 0>"));
         Assert.Equal(0, scene.Physics.RigidBodyCount);
         Assert.True(float.IsFinite(ball.Transform.Position.X));
     }
