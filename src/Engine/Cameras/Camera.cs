@@ -96,6 +96,19 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>The near clip distance drawn with: <see cref="nearClipPlane"/> kept within 0.001 … 1000 (a projection needs the near plane ahead of the eye).</summary>
+    public float EffectiveNearClipPlane => nearClipPlane >= 0.001f ? MathF.Min(nearClipPlane, 1000f) : 0.001f;
+
+    /// <summary>The far clip distance drawn with: <see cref="farClipPlane"/>, at least a little beyond the near plane and finite.</summary>
+    public float EffectiveFarClipPlane
+    {
+        get
+        {
+            float near = EffectiveNearClipPlane + 0.01f;
+            return farClipPlane > near ? MathF.Min(farClipPlane, float.MaxValue) : near;
+        }
+    }
+
     /// <summary>Half the view's height drawn when orthographic: <see cref="orthographicSize"/>, grown like the field of view on narrow screens.</summary>
     public float EffectiveOrthographicSize => orthographicSize * MathF.Max(1f, NarrowBy);
 

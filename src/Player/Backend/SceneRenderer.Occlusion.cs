@@ -29,7 +29,7 @@ internal sealed partial class SceneRenderer
         hiddenCount = 0;
         if (!CullHidden || warming || camera.orthographic || opaqueCount < 2) return;
         Matrix4x4 toClip = RaylibConvert.FlipZ * worldToClip;
-        float near = camera.nearClipPlane;
+        float near = camera.EffectiveNearClipPlane;
         float focalPixels = height * 0.5f / MathF.Tan(camera.EffectiveFieldOfView * MathX.Deg2Rad * 0.5f);
         if (screenRects.Length < opaqueCount) screenRects = new ScreenRect[opaque.Length];
         occlusion.Reset(width, height);

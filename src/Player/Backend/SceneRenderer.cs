@@ -317,7 +317,7 @@ internal sealed partial class SceneRenderer
     public static Matrix4x4 Projection(Engine.Camera camera, int width, int height)
     {
         float aspect = width / (float)Math.Max(1, height);
-        float near = camera.nearClipPlane, far = Math.Max(camera.farClipPlane, near + 0.01f);
+        float near = camera.EffectiveNearClipPlane, far = camera.EffectiveFarClipPlane;
         return camera.orthographic
             ? Matrix4x4.CreateOrthographic(2f * camera.EffectiveOrthographicSize * aspect, 2f * camera.EffectiveOrthographicSize, near, far)
             : Matrix4x4.CreatePerspectiveFieldOfView(camera.EffectiveFieldOfView * MathX.Deg2Rad, aspect, near, far);
@@ -327,7 +327,7 @@ internal sealed partial class SceneRenderer
     private static float NearPlaneReach(Engine.Camera camera, int width, int height)
     {
         float aspect = width / (float)Math.Max(1, height);
-        float near = camera.nearClipPlane;
+        float near = camera.EffectiveNearClipPlane;
         if (camera.orthographic)
         {
             float half = camera.EffectiveOrthographicSize;

@@ -36,7 +36,7 @@ internal readonly struct ViewVolume
         this.view = view;
         eye = camera.Transform.Position;
         orthographic = camera.orthographic;
-        nearDepth = camera.nearClipPlane;
+        nearDepth = camera.EffectiveNearClipPlane;
         float halfHeight = heightPixels * 0.5f;
         focalPixels = orthographic
             ? halfHeight / MathF.Max(camera.EffectiveOrthographicSize, 1e-6f)
