@@ -1,11 +1,15 @@
 using System.Numerics;
+using Fizzbottle.Engine.Content;
 using Jitter2.Collision.Shapes;
 
 namespace Fizzbottle.Engine;
 
 /// <summary>A box of <see cref="size"/> around <see cref="center"/>, both in the object's space.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : Collider, ILevelChecked
 {
+    /// <summary>The longest side a box may have in level data, as a sphere's or a capsule's radius may.</summary>
+    public const float MaxSide = 1000f;
+
     // Level data names these in the fields' spelling; each setter lets the next physics step know.
 #pragma warning disable IDE1006
     /// <summary>The box's centre in the object's space, in world units before its scale.</summary>
@@ -41,6 +45,14 @@ public sealed class BoxCollider : Collider
         Vector3 extent = Abs(size * scale);
         Measure(MathF.Min(extent.X, MathF.Min(extent.Y, extent.Z)) / 2f, center * scale, extent.Length() / 2f);
         return extent;
+    }
+
+    /// <inheritdoc/>
+    public void CheckLevelData(ICollection<string> warnings)
+    {
+        Vector3 side = Vector3.Abs(size);
+        if (!(MathF.Max(side.X, MathF.Max(side.Y, side.Z)) <= MaxSide))
+            warnings.Add($"size is {size}; each side is at most {MaxSide} units, or the physics cannot hold the box");
     }
 
     // Equals, not ==: a NaN field compares equal to itself, so it is not rebuilt (and reported) every step.

@@ -42,6 +42,24 @@ public class LevelCheckTests
         Assert.Contains("Camera.fieldOfView on G is 0, outside its range 1 … 179", warnings[1]);
     }
 
+    // The play reports a box the physics cannot hold as it starts; the check says so beforehand.
+    [Theory]
+    [InlineData("[3e38, 1, 1]", true)]
+    [InlineData("[1, -5000, 1]", true)]
+    [InlineData("[1000, 0, -1000]", false)]
+    public void A_box_collider_too_large_for_the_physics_is_warned_about(string size, bool warned)
+    {
+        List<string> warnings = Check($$"""
+            {"objects": [{"name": "Wall", "components": [{"type": "BoxCollider", "size": {{size}}}]}]}
+            """);
+        if (!warned)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        Assert.Contains("BoxCollider on Wall: size is <", Assert.Single(warnings));
+    }
+
     [Fact]
     public void Handed_in_rules_warn_at_the_entry_of_what_they_name_or_at_the_file()
     {
