@@ -61,6 +61,9 @@ public abstract class Collider : Component
     /// <summary>How far the built shape reaches from its body's origin, in metres.</summary>
     internal float Reach;
 
+    /// <summary>The settings version whose shapes failed to build and were reported (−1 when the last build worked).</summary>
+    internal int FailedVersion = -1;
+
     /// <summary>The rigid body that carries this collider, or none for a static collider.</summary>
     public RigidBody? AttachedRigidBody => Attached;
 

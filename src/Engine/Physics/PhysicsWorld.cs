@@ -240,11 +240,14 @@ public sealed partial class PhysicsWorld : WorldSystem
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 colliderByShape[shape.ShapeId] = c;
             }
+            c.FailedVersion = -1;
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
             ReleaseShapes(c);
-            World.ReportException(ex, c, "building its physics shape");
+            // A scale animated out of reach fails step after step: said once for the same settings.
+            if (c.FailedVersion != c.BuiltVersion) World.ReportException(ex, c, "building its physics shape");
+            c.FailedVersion = c.BuiltVersion;
         }
     }
 

@@ -46,4 +46,29 @@ public class HostileSizeTests
         Assert.All(new[] { rider, ball }, rb => Assert.True(PhysicsWorld.IsSimulatable(rb.Transform.Position)));
         Assert.InRange(rider.Transform.Position.Y, 0.05f, 1.2f);
     }
+
+    // An animated scale that stays too large says so once, not every step; back in reach the
+    // wall holds again, and a new excess is a new error.
+    [Fact]
+    public void A_collider_kept_too_large_step_after_step_is_reported_once_until_it_fits_again()
+    {
+        var scene = new PhysicsScene();
+        BoxCollider wall = scene.Box("Wall", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        scene.Run(2);
+        for (int i = 1; i <= 20; i++)
+        {
+            wall.Transform.LocalScale = new Vector3(1e30f * i, 1f, 1f);
+            scene.Run(1);
+        }
+        Assert.Single(scene.Log.Errors);
+
+        wall.Transform.LocalScale = Vector3.One;
+        RigidBody ball = scene.Ball("Ball", new Vector3(0f, 1.5f, 0f));
+        scene.Run(60);
+        Assert.InRange(ball.Transform.Position.Y, 1.05f, 1.15f);
+
+        wall.Transform.LocalScale = new Vector3(3e38f, 1f, 1f);
+        scene.Run(5);
+        Assert.Equal(2, scene.Log.Errors.Count());
+    }
 }
