@@ -241,6 +241,8 @@ internal sealed partial class SceneRenderer
             solidCores.Sweep(frame);
         }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        targetWidth = Math.Max(1, Raylib.GetRenderWidth());
+        targetHeight = Math.Max(1, Raylib.GetRenderHeight());
         RenderRegistry? registry = world.FindSystem<RenderRegistry>();
         Engine.Camera? camera = registry?.MainCamera;
         var top = camera?.backgroundTop ?? new EngineColor(0.55f, 0.78f, 0.96f);
