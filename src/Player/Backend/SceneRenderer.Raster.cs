@@ -10,6 +10,10 @@ internal sealed partial class SceneRenderer
 {
     private bool blending = true;
 
+    // The window's pixels this frame. raylib keeps the size the window opened with in its own
+    // framebuffer size until something draws into a texture, so a resize would leave it behind.
+    private int targetWidth, targetHeight;
+
     // The 2D batch holds draws made under the blending so far: they go out before it changes.
     private static void BlendOff()
     {
@@ -65,7 +69,7 @@ internal sealed partial class SceneRenderer
         else
         {
             // The same gradient each time, only clipped, so every row it reaches gets the same colour as before.
-            int fbWidth = Rlgl.GetFramebufferWidth(), fbHeight = Rlgl.GetFramebufferHeight();
+            int fbWidth = targetWidth, fbHeight = targetHeight;
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
             if (covered.From > 0)
@@ -105,9 +109,9 @@ internal sealed partial class SceneRenderer
         return best;
     }
 
-    private static (int From, int To) RowsCovered(Bounds b, Matrix4x4 toClip)
+    private (int From, int To) RowsCovered(Bounds b, Matrix4x4 toClip)
     {
-        int width = Rlgl.GetFramebufferWidth(), height = Rlgl.GetFramebufferHeight();
+        int width = targetWidth, height = targetHeight;
         Span<Vector2> corners = stackalloc Vector2[8];
         for (int c = 0; c < 8; c++)
         {
@@ -183,7 +187,7 @@ internal sealed partial class SceneRenderer
         float surface = b.Min.Y + MathF.Max(b.Max.Y - b.Min.Y, 1e-4f) * level;
         if (!(surface < b.Max.Y)) return true;
         Matrix4x4 toClip = RaylibConvert.ModelToGl(item.LocalToWorld) * worldToClip;
-        int width = Rlgl.GetFramebufferWidth(), height = Rlgl.GetFramebufferHeight();
+        int width = targetWidth, height = targetHeight;
         float left = float.MaxValue, bottom = float.MaxValue, right = float.MinValue, top = float.MinValue;
         for (int c = 0; c < 8; c++)
         {

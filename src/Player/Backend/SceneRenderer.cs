@@ -241,6 +241,8 @@ internal sealed partial class SceneRenderer
             solidCores.Sweep(frame);
         }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        targetWidth = Math.Max(1, Raylib.GetRenderWidth());
+        targetHeight = Math.Max(1, Raylib.GetRenderHeight());
         RenderRegistry? registry = world.FindSystem<RenderRegistry>();
         Engine.Camera? camera = registry?.MainCamera;
         var top = camera?.backgroundTop ?? new EngineColor(0.55f, 0.78f, 0.96f);
@@ -351,6 +353,9 @@ internal sealed partial class SceneRenderer
             if (mesh is null || mesh.VertexCount == 0 || r.sharedMaterials.Length == 0) continue;
             Matrix4x4 localToWorld = r.Transform.LocalToWorld;
             Bounds around = mesh.Bounds.Transformed(localToWorld);
+            // Sorted by the renderer's own mesh: a coarser version's bounds are a little off centre,
+            // which must not change the order of two meshes round one centre (a powder in its liquid).
+            float depth = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, localToWorld), viewLh).Z;
             float reach = around.Extents.Length();
             // A skinned mesh may bend past its bounds; the warm-up draws everything.
             bool rigid = r is not SkinnedMeshRenderer;
@@ -376,7 +381,6 @@ internal sealed partial class SceneRenderer
                 mesh = drawn;
             }
             Raylib_cs.Mesh[] parts = meshes.GetParts(r, mesh, frame);
-            float depth = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, localToWorld), viewLh).Z;
             // Inside faces may go only where the eye, and the near plane around it, stay outside the mesh.
             bool eyeOutside = !new Bounds(around.Center, around.Extents + new Vector3(nearReach)).Contains(eye);
             int insideFaces = InsideFaces(in localToWorld);
@@ -388,7 +392,7 @@ internal sealed partial class SceneRenderer
                 // The warm-up's frame is no real frame: it must not teach the closed-mesh record anything.
                 int cull = !warming && SkipInsideFaces && eyeOutside && !m.IsTransparent && !program.Discards && closedMeshes.IsClosed(mesh, p, frame) ? insideFaces : NoCull;
                 if (cull != NoCull) insideFacesSkipped++;
-                var item = new DrawItem(r, mesh, parts, m, program, p, depth, localToWorld, cull);
+                var item = new DrawItem(r, mesh, parts, m, program, p, depth, localToWorld, cull, opaqueCount + transparentCount);
                 if (m.IsTransparent) Append(ref transparent, ref transparentCount, item);
                 else Append(ref opaque, ref opaqueCount, item);
             }
@@ -481,14 +485,17 @@ internal sealed partial class SceneRenderer
         if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    // Cull: which GL faces an opaque draw may skip (its inside ones), or NoCull.
-    private readonly record struct DrawItem(Renderer Renderer, Engine.Mesh Mesh, Raylib_cs.Mesh[] Parts, EngineMaterial Material, GpuProgram Program, int Part, float Depth, Matrix4x4 LocalToWorld, int Cull);
+    // Cull: which GL faces an opaque draw may skip (its inside ones), or NoCull. Collected: its place
+    // in the scene's order of renderers, which settles draws at one depth.
+    private readonly record struct DrawItem(Renderer Renderer, Engine.Mesh Mesh, Raylib_cs.Mesh[] Parts, EngineMaterial Material, GpuProgram Program, int Part, float Depth, Matrix4x4 LocalToWorld, int Cull, int Collected);
 
     /// <summary>By render queue; opaque near to far (less overdraw), transparent far to near.</summary>
     private static int CompareDrawItems(DrawItem a, DrawItem b)
     {
         int q = a.Material.renderQueue.CompareTo(b.Material.renderQueue);
         if (q != 0) return q;
-        return a.Material.IsTransparent ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
+        int d = a.Material.IsTransparent ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
+        // The sort is not stable: at one depth the scene's order decides, whatever else is drawn.
+        return d != 0 ? d : a.Collected.CompareTo(b.Collected);
     }
 }

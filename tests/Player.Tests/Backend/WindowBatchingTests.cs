@@ -32,11 +32,13 @@ public partial class WindowBatchingTests
     // sight), some far enough for coarser meshes, the powder low in the bottle. The showcase: an opaque liquid whose top is its
     // own inside, seen where the shader cuts the mesh open, and a candy ball far enough back for a
     // coarser mesh. The finished drink: an opaque liquid in see-through colours, blended over what
-    // is behind it.
+    // is behind it. Level 5 at the shake: the powder and the liquid round it share one centre, and the
+    // liquid is seen small enough for a coarser mesh, which must not change which of the two goes first.
     [WindowTheory]
     [InlineData("level 1 pour", "--input|level1.json|--frames|700", true, true, true, true)]
     [InlineData("showcase", "--scene|Showcase|--frames|60|--frame-time|0.016667", false, true, false, false)]
     [InlineData("level 5 drink", "--input|level5.json|--frames|1500", true, true, false, false)]
+    [InlineData("level 5 shake", "--input|level5.json|--frames|600", true, true, true, false)]
     public void Instanced_coarser_culled_unblended_and_cut_draws_give_the_same_frame_as_plain_draws(string frames, string play, bool hasCopies, bool hasCoarser, bool hasHidden, bool hasFacingAway)
     {
         string[] args = [.. play.Split('|').Select(a => a.EndsWith(".json", StringComparison.Ordinal) ? Replays.FileOf(a) : a)];
