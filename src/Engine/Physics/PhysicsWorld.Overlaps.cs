@@ -79,7 +79,8 @@ public sealed partial class PhysicsWorld
 
     private bool StillOverlaps(long key, in Pair pair)
     {
-        if (pair.A.PhysicsId == 0 || pair.B.PhysicsId == 0) return false;
+        // Either collider left since (its id changed, or is 0): that pair ended, and one back in is a new pair.
+        if (KeyOf(pair.A, pair.B) != key) return false;
         if (pair.A.Shapes.Count == 1 && pair.B.Shapes.Count == 1)
         {
             RigidBodyShape a = pair.A.Shapes[0], b = pair.B.Shapes[0];

@@ -11,10 +11,11 @@ namespace Fizzbottle.Engine;
 public sealed partial class PhysicsWorld
 {
     // Bodies of colliders and rigid bodies that were switched off, inert and without shapes: a pooled
-    // copy switched on again takes one instead of making a new body. A body parked in this step waits
-    // for the next: the simulation lets go of its contacts only when it steps.
+    // copy switched on again takes one instead of making a new body. A parked body waits two steps:
+    // the simulation lets go of its contacts only when it steps, and the sleep that turning it static
+    // asks for lands a step later still, so a body taken back after one step would fall asleep in mid-air.
     private readonly Stack<JBody> spareBodies = new();
-    private readonly List<JBody> parkedThisStep = [];
+    private readonly List<JBody> parkedThisStep = [], parkedLastStep = [];
     private float defaultFriction = float.NaN, defaultRestitution;
     private static readonly object SpareTag = new();
 
@@ -82,10 +83,12 @@ public sealed partial class PhysicsWorld
         parkedThisStep.Add(body);
     }
 
-    /// <summary>The bodies parked before this step may be taken again.</summary>
+    /// <summary>The bodies parked before the last step may be taken again.</summary>
     private void FreeParkedBodies()
     {
-        foreach (JBody body in parkedThisStep) spareBodies.Push(body);
+        foreach (JBody body in parkedLastStep) spareBodies.Push(body);
+        parkedLastStep.Clear();
+        parkedLastStep.AddRange(parkedThisStep);
         parkedThisStep.Clear();
     }
 

@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         colliderByShape.Clear();
         spareBodies.Clear();
         parkedThisStep.Clear();
+        parkedLastStep.Clear();
         TakeMoves();
         ClearSyncQueues();
         ClearContacts();

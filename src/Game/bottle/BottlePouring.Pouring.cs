@@ -128,8 +128,8 @@ public sealed partial class BottlePouring
         if (other.SceneObject.Tag != LevelManager.Instance.extrasTag || currentState != State.Pouring) return;
         enterdExtras ??= [];
         SceneObject extra = other.SceneObject;
-        if (enterdExtras.Contains(extra)) return;
-        enterdExtras.Add(extra);
+        // Remembered already: a copy handed out again, whose flag the new drop cleared, is flagged again.
+        if (!enterdExtras.Contains(extra)) enterdExtras.Add(extra);
         tempExtra = extra.GetComponentInChildren<Extras>();
         if (tempExtra is not null) tempExtra.inBottle = true;
     }

@@ -101,7 +101,8 @@ public sealed partial class BottlePouring
             if (!fallenExtras.TryGetValue(key, out List<Extras>? list) || list is null) continue;
             for (int i = list.Count - 1; i >= 0; i--)
             {
-                if (!list[i].Exists() || !list[i].inBottle) list.RemoveAt(i);
+                // Given back to the pool since it fell in (switched off), it is no longer in the bottle.
+                if (!list[i].Exists() || !list[i].inBottle || !list[i].SceneObject.ActiveInHierarchy) list.RemoveAt(i);
             }
             total += list.Count;
         }

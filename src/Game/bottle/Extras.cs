@@ -67,6 +67,19 @@ public sealed class Extras : Component
         Transform.LocalScale = fadeFromScale;
     }
 
+    /// <summary>
+    /// A copy handed out again drops as a new one: still, and neither in the bottle nor placed.
+    /// A new copy is so already, and is left untouched.
+    /// </summary>
+    internal void StartAfresh()
+    {
+        inBottle = false;
+        mixedInBottle = false;
+        if (!rb.Exists()) return;
+        if (rb.Velocity != Vector3.Zero) rb.Velocity = Vector3.Zero;
+        if (rb.AngularVelocity != Vector3.Zero) rb.AngularVelocity = Vector3.Zero;
+    }
+
     /// <summary>Removes the rigid body so the extra is no longer simulated.</summary>
     public void DisablePhysics()
     {

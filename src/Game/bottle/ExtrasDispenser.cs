@@ -184,6 +184,7 @@ public sealed class ExtrasDispenser : Component
         SceneObject? copy = pool.GetGameObject(extraToDispense);
         dispensedExtra = copy?.GetComponentInChildren<Extras>();
         if (dispensedExtra is null) return;
+        dispensedExtra.StartAfresh();
         bottle.AssignFallingExtra(dispensedExtra);
         Vector3 r = randomForDispensePosition;
         float x = Random.Range(-r.X, r.X);

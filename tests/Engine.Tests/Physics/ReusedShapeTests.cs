@@ -58,6 +58,29 @@ public class ReusedShapeTests
         Assert.Equal(["collision-enter:Floor", "collision-enter:Above", "collision-enter:Floor"], belowLog.Lines);
     }
 
+    public static TheoryData<bool, int> TakenBack => new() { { false, 0 }, { false, 1 }, { false, 2 }, { false, 3 }, { false, 4 }, { true, 0 }, { true, 1 }, { true, 4 } };
+
+    /// <summary>A pooled copy given back while it falls or rests, and handed out again up high some steps later.</summary>
+    [Theory]
+    [MemberData(nameof(TakenBack))]
+    public void A_body_switched_off_and_on_again_is_awake_and_falls_whether_it_slept_or_moved_when_it_went(bool asleep, int stepsOff)
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        RigidBody ball = scene.Ball("Ball", new Vector3(0f, asleep ? 0.1f : 3f, 0f));
+        scene.Run(asleep ? 300 : 20);
+        Assert.Equal(asleep, ball.IsSleeping);
+
+        ball.SceneObject.SetActive(false);
+        scene.Run(stepsOff);
+        ball.Transform.Position = new Vector3(0f, 5f, 0f);
+        ball.SceneObject.SetActive(true);
+        scene.Run(10);
+
+        Assert.False(ball.IsSleeping, "the body handed out again should be awake");
+        Assert.True(ball.Transform.Position.Y < 4.9f, $"the body handed out again should fall, it is at {ball.Transform.Position}");
+    }
+
     [Fact]
     public void A_pooled_body_switched_off_and_on_again_makes_nothing_new()
     {

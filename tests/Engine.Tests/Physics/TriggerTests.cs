@@ -155,6 +155,38 @@ public class TriggerTests
         Assert.Equal(["trigger-enter:Ball", "trigger-exit:Ball", "trigger-enter:Ball"], zoneLog.Lines);
     }
 
+    public static TheoryData<string, bool> OffAndOnAtOnce => new()
+    {
+        { "ball object", true }, { "ball object", false },
+        { "ball collider", true }, { "ball collider", false },
+        { "zone collider", true }, { "zone collider", false },
+    };
+
+    /// <summary>A pooled copy given back and handed out again before the next step, still inside the zone.</summary>
+    [Theory]
+    [MemberData(nameof(OffAndOnAtOnce))]
+    public void Switched_off_and_on_again_between_two_steps_inside_a_trigger_leaves_and_enters_once_each(string what, bool asleep)
+    {
+        (PhysicsScene scene, BoxCollider zone, ContactLog zoneLog, RigidBody ball) = ZoneOnFloor(new Vector3(0f, 0.5f, 0f));
+        scene.Run(asleep ? 300 : 3);
+        Assert.Equal(asleep, ball.IsSleeping);
+        SphereCollider sphere = ball.SceneObject.GetComponent<SphereCollider>()!;
+        Action<bool> set = what switch
+        {
+            "ball object" => on => ball.SceneObject.SetActive(on),
+            "ball collider" => on => sphere.Enabled = on,
+            _ => on => zone.Enabled = on,
+        };
+        set(false);
+        set(true);
+        scene.Run(5);
+        Assert.Equal(["trigger-enter:Ball", "trigger-exit:Ball", "trigger-enter:Ball"], zoneLog.Lines);
+
+        ball.Transform.Position = new Vector3(5f, 3f, 0f);
+        scene.Run(5);
+        Assert.Equal(["trigger-enter:Ball", "trigger-exit:Ball", "trigger-enter:Ball", "trigger-exit:Ball"], zoneLog.Lines);
+    }
+
     private sealed class Throws : Component
     {
         protected override void OnTriggerEntered(Collider other) => throw new InvalidOperationException("boom");

@@ -196,6 +196,29 @@ public class BottlePouringControlsTests
         Assert.Equal(1, rig.Fired("startGeneralPourLiquidEvent"));
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(6f, false)]
+    public void An_extra_handed_out_again_counts_as_in_the_bottle_only_if_it_falls_in_again(float dispenserX, bool fallsIn)
+    {
+        using BottleRig rig = Pouring(b => b.timeAfterPouringExtras = 100f);
+        rig.TapJar();
+        rig.Dispenser.Dispense();
+        rig.Step(60);
+        Extras berry = rig.Dispenser.DispenseExtras[0]!;
+        Assert.True(berry.inBottle, "the first drop should fall into the bottle");
+        berry.SceneObject.SetActive(false);
+        rig.Step();
+
+        rig.Dispenser.ChangePosition(new Vector3(dispenserX, BottleRig.DispenserAt.Y, 0f));
+        rig.Dispenser.Dispense();
+        Assert.Same(berry, rig.Dispenser.DispenseExtras[1]);
+        rig.Step(60);
+
+        Assert.Equal(fallsIn, berry.inBottle);
+        Assert.False(berry.mixedInBottle);
+    }
+
     [Fact]
     public void Extras_that_enter_before_the_stage_starts_are_not_tracked_and_their_exit_changes_nothing()
     {

@@ -248,6 +248,25 @@ public class BottleShakingTests
     }
 
     [Fact]
+    public void Extras_given_back_or_destroyed_after_they_fell_in_take_no_holder_and_leave_the_lists()
+    {
+        using BottleRig rig = AtShake(3);
+        List<Extras> a = Register(rig, KindA, 4);
+        a[1].SceneObject.SetActive(false);
+        rig.T.World.Destroy(a[3].SceneObject);
+        rig.Step();
+
+        rig.Swipe(right: true);
+
+        Assert.Equal([a[0], a[2]], rig.Bottle.fallenExtras![KindA]);
+        Assert.True(a[0].mixedInBottle && a[2].mixedInBottle);
+        Assert.False(a[1].mixedInBottle);
+        Assert.False(a[1].SceneObject.ActiveSelf);
+        Assert.Equal(0, HolderOf(a[1]));
+        Assert.Equal(2, rig.Bottle.ExtrasTransform!.Count(t => t is not null));
+    }
+
+    [Fact]
     public void Dispensed_extras_are_packed_onto_the_holders_and_the_rest_hidden_with_empty_holders_skipped()
     {
         using var rig = new BottleRig(holders: 12);

@@ -110,6 +110,39 @@ public class ExtrasDispenserTests
     }
 
     [Fact]
+    public void An_extra_handed_out_again_drops_like_a_new_one_whatever_speed_and_spin_it_was_taken_back_with()
+    {
+        using var s = new DispenserScene(d => d.timeBetweenDispenses = 10f);
+        s.Dispenser.ChangeDispenseUnit(0);
+        s.Dispenser.Dispense();
+        Extras extra = s.Dispenser.DispenseExtras[0]!;
+        var firstDrop = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            s.T.Step();
+            firstDrop.Add(extra.Transform.Position.Y - s.Spout.Y);
+        }
+        s.T.Step(20);
+        extra.rb!.AngularVelocity = new Vector3(0f, 0f, 20f);
+        extra.SceneObject.SetActive(false);
+        s.T.Step();
+
+        s.Dispenser.Dispense();
+        Assert.Same(extra, s.Dispenser.DispenseExtras[1]);
+        var secondDrop = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            s.T.Step();
+            secondDrop.Add(extra.Transform.Position.Y - s.Spout.Y);
+        }
+
+        // Within one physics step of the first drop: frames and steps need not fall in the same phase.
+        for (int i = 0; i < 12; i++) Assert.True(MathF.Abs(secondDrop[i] - firstDrop[i]) < 0.05f, $"frame {i + 1}: the reused extra is {secondDrop[i]} below the spout, a new one was {firstDrop[i]}");
+        Assert.Equal(Vector3.Zero, extra.rb.AngularVelocity);
+        Assert.True(Quaternion.Dot(extra.Transform.Rotation, s.T.World.Find("Dispenser/Spout")!.Transform.Rotation) is > 0.9999f or < -0.9999f, "the reused extra should not spin");
+    }
+
+    [Fact]
     public void Random_offsets_stay_inside_their_half_widths_per_axis()
     {
         var r = new Vector3(0.5f, 0f, 0.25f);
