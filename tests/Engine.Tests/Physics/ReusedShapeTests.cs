@@ -118,14 +118,6 @@ public class ReusedShapeTests
     [MemberData(nameof(Resizes))]
     public void A_collider_whose_scale_is_animated_is_resized_in_place_and_keeps_its_contact(string what, float factor)
     {
-        // A first play runs what runs once per process (type set-up, first-use caches), so the
-        // measured play counts only what the resize itself allocates, whatever ran before it.
-        Animate(what, factor);
-        Animate(what, factor);
-    }
-
-    private static void Animate(string what, float factor)
-    {
         var scene = new PhysicsScene();
         scene.Floor();
         bool ballGrows = what == "resting ball grows";
@@ -141,17 +133,17 @@ public class ReusedShapeTests
         ContactLog log = ball.SceneObject.AddComponent<ContactLog>();
         scene.Run(120);
         Assert.True(ball.IsSleeping, "the ball should rest");
+        Assert.Equal([ballGrows ? "collision-enter:Floor" : "collision-enter:Pedestal"], log.Lines);
         Transform animated = ballGrows ? ball.Transform : pedestal.Transform;
 
-        long bytes = 0;
-        for (int frame = 1; frame <= 30; frame++)
-        {
-            float s = 1f + (factor - 1f) * frame / 30f;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            animated.LocalScale = new Vector3(s, s, s);
-            scene.Run(1);
-            if (frame > 1) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        // The first round there and back lets the physics' own tables of this world grow to what the
+        // animation needs (when they grow depends on the ids earlier tests used up); the second is measured.
+        Animate(scene, animated, 1f, factor);
+        Animate(scene, animated, factor, 1f);
+        scene.Run(150);
+        Assert.True(ball.IsSleeping, "the ball should rest before the measured round");
+        log.Lines.Clear();
+        long bytes = Animate(scene, animated, 1f, factor);
         scene.Run(150);
 
         float expected = ballGrows ? 0.2f * factor : top * factor + 0.2f;
@@ -159,7 +151,22 @@ public class ReusedShapeTests
         Assert.Equal(0f, ball.Transform.Position.X, 0.05f);
         Assert.True(ball.IsSleeping, "the ball should rest again");
         // A pedestal shrinking faster than the ball can fall leaves it for a moment; a growing one never does.
-        if (factor > 1f) Assert.Equal([ballGrows ? "collision-enter:Floor" : "collision-enter:Pedestal"], log.Lines);
+        if (factor > 1f) Assert.Empty(log.Lines);
         if (factor > 1f) Assert.True(bytes == 0, $"animating the scale allocated {bytes} bytes");
+    }
+
+    /// <summary>Scales <paramref name="animated"/> from one size to another over 30 frames; the bytes those frames allocated, the first left out.</summary>
+    private static long Animate(PhysicsScene scene, Transform animated, float from, float to)
+    {
+        long bytes = 0;
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            float s = from + (to - from) * frame / 30f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            animated.LocalScale = new Vector3(s, s, s);
+            scene.Run(1);
+            if (frame > 1) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return bytes;
     }
 }
