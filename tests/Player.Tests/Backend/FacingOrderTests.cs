@@ -1,22 +1,13 @@
 using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Player.Backend;
+using Fizzbottle.Player.Tests.Support;
 
 namespace Fizzbottle.Player.Tests.Backend;
 
 public class FacingOrderTests
 {
     private const int Width = 540, Height = 960;
-
-    private static Mesh Shape(string name) => name switch
-    {
-        "pearl" => MeshFactory.Sphere(0.075f, 20, 14),
-        "mallow" => MeshFactory.Capsule(0.07f, 0.21f, 18, 5),
-        "cone" => MeshFactory.Cone(0.3f, 0.5f, 20),
-        "torus" => MeshFactory.Torus(1f, 0.25f),
-        "bottle" => MeshFactory.Lathe([new(0f, 0f), new(0.3f, 0f), new(0.3f, 0.6f), new(0.12f, 0.8f), new(0.12f, 1f), new(0f, 1f)]),
-        _ => throw new ArgumentException(name),
-    };
 
     private static readonly Vector3[] Scales =
     [
@@ -30,12 +21,12 @@ public class FacingOrderTests
     [Theory]
     [InlineData("pearl", 0.3)]
     [InlineData("mallow", 0.3)]
-    [InlineData("cone", 0.3)]
+    [InlineData("slim cone", 0.3)]
     [InlineData("torus", 0.2)]
     [InlineData("bottle", 0.25)]
     public void Every_triangle_left_out_is_one_the_GPU_culls_from_that_eye(string shape, double leastShareLeftOut)
     {
-        Mesh mesh = Shape(shape);
+        Mesh mesh = TestShapes.Named(shape);
         ReadOnlySpan<Vector3> vertices = mesh.Vertices;
         ReadOnlySpan<int> own = mesh.GetTriangles(0);
         int triangles = own.Length / 3;
@@ -90,7 +81,7 @@ public class FacingOrderTests
     [Fact]
     public void An_order_made_for_one_face_leaves_nothing_out_for_the_other()
     {
-        Mesh pearl = Shape("pearl");
+        Mesh pearl = TestShapes.Named("pearl");
         FacingOrder order = FacingOrder.Build(pearl.Vertices, pearl.GetTriangles(0), -1)!;
         Vector3 eye = new(0.3f, 0.2f, 1f);
         Assert.NotEqual(FacingOrder.Whole, order.KeyFor(eye, -1));

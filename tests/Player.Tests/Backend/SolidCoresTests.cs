@@ -1,25 +1,12 @@
 using System.Numerics;
 using Fizzbottle.Engine;
 using Fizzbottle.Player.Backend;
+using Fizzbottle.Player.Tests.Support;
 
 namespace Fizzbottle.Player.Tests.Backend;
 
 public class SolidCoresTests
 {
-    private static Mesh Shape(string name) => name switch
-    {
-        "box" => MeshFactory.Box(new Vector3(0.15f, 0.15f, 0.15f)),
-        "flat box" => MeshFactory.Box(new Vector3(2f, 0.1f, 1f)),
-        "pearl" => MeshFactory.Sphere(0.075f, 20, 14),
-        "coarse pearl" => MeshFactory.Sphere(0.075f, 6, 4),
-        "mallow" => MeshFactory.Capsule(0.07f, 0.21f, 18, 5),
-        "cylinder" => MeshFactory.Cylinder(0.5f, 1f),
-        "cone" => MeshFactory.Cone(0.5f, 1f),
-        "torus" => MeshFactory.Torus(1f, 0.25f),
-        "bottle" => MeshFactory.Lathe([new(0f, 0f), new(0.3f, 0f), new(0.3f, 0.6f), new(0.12f, 0.8f), new(0.12f, 1f), new(0f, 1f)]),
-        _ => throw new ArgumentException(name),
-    };
-
     // Balls that stick out of a copy would let the renderer skip what shows past its outline;
     // balls far smaller than the shape would hide nothing.
     [Theory]
@@ -32,7 +19,7 @@ public class SolidCoresTests
     [InlineData("cone", 0.3f)]
     public void A_convex_mesh_holds_its_balls_and_they_fill_its_thickness(string shape, float leastShare)
     {
-        Mesh mesh = Shape(shape);
+        Mesh mesh = TestShapes.Named(shape);
         ReadOnlySpan<Vector4> balls = new SolidCores().Of(mesh, 0);
         Assert.NotEqual(0, balls.Length);
         Vector3 size = mesh.Bounds.Size;
@@ -55,13 +42,13 @@ public class SolidCoresTests
     [Theory]
     [InlineData("torus")]
     [InlineData("bottle")]
-    public void A_mesh_that_is_not_convex_has_no_balls(string shape) => Assert.Equal(0, new SolidCores().Of(Shape(shape), 0).Length);
+    public void A_mesh_that_is_not_convex_has_no_balls(string shape) => Assert.Equal(0, new SolidCores().Of(TestShapes.Named(shape), 0).Length);
 
     [Fact]
     public void The_reach_holds_every_vertex_and_an_edited_mesh_is_looked_over_again()
     {
         var cores = new SolidCores();
-        Mesh mesh = Shape("mallow");
+        Mesh mesh = TestShapes.Named("mallow");
         float reach = cores.Reach(mesh, 0);
         float farthest = 0f;
         foreach (Vector3 v in mesh.Vertices) farthest = MathF.Max(farthest, Vector3.Distance(v, mesh.Bounds.Center));
